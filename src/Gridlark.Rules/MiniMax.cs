@@ -63,8 +63,8 @@ public class MiniMax
         board.Winner().GetWinner() >= 0 || depth == maxDepth || board.GetPossibleMoves().Count == 0;
 
     // Clones the board at every node and visits every order of moves; kept for the inputs the compact
-    // search does not take.
-    private Move PlainMinimax(Board board, Move move, int depth, int maxDepth, int player)
+    // search does not take, and as the yardstick of the search benchmark.
+    internal Move PlainMinimax(Board board, Move move, int depth, int maxDepth, int player)
     {
         if (IsLeaf(board, depth, maxDepth))
         {
