@@ -39,7 +39,6 @@ public sealed class ButtonClicks : Singleton<ButtonClicks>
         if (_audioSource is null)
         {
             _audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-            _audioSource.Loop = false;
         }
         return _audioSource;
     }
@@ -54,7 +53,6 @@ public sealed class ButtonClicks : Singleton<ButtonClicks>
             {
                 return;
             }
-            source.Stop();
             source.Clip = sound;
             source.Play();
         }

@@ -81,8 +81,8 @@ public partial class OnClickHandlers : Component
     {
         yield return new WaitForSeconds(time);
         Engine.Scenes.LoadSceneAsync(scene);
-        // The load replaces this screen, which drops this task; nothing runs after it.
-        while (true)
+        // The load replaces this screen, which drops this task; until then it waits a frame at a time.
+        while (Engine.Scenes.PendingLoad == scene)
         {
             yield return null;
         }
@@ -108,7 +108,7 @@ public partial class OnClickHandlers : Component
         {
             engine.Prefs.Save();
             SetupNotifications();
-            engine.Quit();
+            engine.Host.Quit(0);
         });
     }
 

@@ -6,7 +6,7 @@ public sealed class SceneHistoryManager : Singleton<SceneHistoryManager>
 {
     private readonly List<string> _sceneNames = [SceneNames.MainScreen];
 
-    public IReadOnlyList<string> SceneNames => _sceneNames;
+    public IReadOnlyList<string> History => _sceneNames;
 
     public void AddSceneToHistory(string sceneName) => _sceneNames.Add(sceneName);
 
@@ -24,10 +24,10 @@ public sealed class SceneHistoryManager : Singleton<SceneHistoryManager>
         }
 
         Engine.Scenes.LoadScene(target);
-        if (target == Shell.SceneNames.MainScreen)
+        if (target == SceneNames.MainScreen)
         {
             _sceneNames.Clear();
-            _sceneNames.Add(Shell.SceneNames.MainScreen);
+            _sceneNames.Add(SceneNames.MainScreen);
         }
         else
         {

@@ -1,5 +1,6 @@
 using Gridlark.Engine;
 using Gridlark.Platform;
+using Gridlark.Shell;
 
 namespace SceneHandlers;
 
@@ -23,6 +24,18 @@ public partial class SettingsHandler : Component
             prefs.Save();
         }
         return prefs.GetInt(SoundKey, 1) == 1;
+    }
+
+    /// <summary>Forgets the signed-in player: deletes the five account keys together and flushes. The push token,
+    /// the sound and difficulty choices and the version-check keys stay.</summary>
+    public static void DeleteAccountKeys()
+    {
+        var prefs = GameEngine.Current.Prefs;
+        foreach (var key in Consts.AccountKeys)
+        {
+            prefs.DeleteKey(key);
+        }
+        prefs.Save();
     }
 
     /// <summary>True when the backend client holds a token other than "0"; an empty token counts as logged in.</summary>

@@ -60,17 +60,18 @@ public static class TTTUtils
             yield break;
         }
 
-        var picture = Picture.FromEncoded(download.Result);
-        if (picture is null)
+        var bytes = download.Result;
+        if (!Picture.LooksLikeImage(bytes))
         {
-            engine.Log.Warning($"Picture from {uri.Host} could not be decoded.");
+            engine.Log.Warning($"Picture from {uri.Host} is not an image the game can show.");
             yield break;
         }
-        if (image.GameObject.IsDestroyed)
+        if (image.IsDestroyed)
         {
             yield break;
         }
-        image.Picture = picture;
+        // Covers the whole downloaded image; the image view decides how it is fitted.
+        image.Sprite = Picture.FromData(uri.AbsoluteUri, bytes, FileTypeOf(bytes));
     }
 
     /// <summary>An integer drawn uniformly from 0 to <paramref name="limit"/> - 1.</summary>
@@ -88,6 +89,12 @@ public static class TTTUtils
         engine.Log.Info("HAS NET: " + connected);
         return connected;
     }
+
+    private static string FileTypeOf(byte[] data) =>
+        data[0] == 0xFF && data[1] == 0xD8 ? ".jpg"
+        : data[0] == (byte)'B' && data[1] == (byte)'M' ? ".bmp"
+        : data[0] == (byte)'G' && data[1] == (byte)'I' ? ".gif"
+        : ".png";
 
     private static HttpClient CreateHttpClient()
     {
