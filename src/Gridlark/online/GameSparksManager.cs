@@ -30,8 +30,12 @@ public sealed class GameSparksManager : Component
         {
             return holder._instance!;
         }
-        var manager = new GameObject("GameSparksManager").AddComponent<GameSparksManager>();
-        return holder._instance ?? manager;
+        var holderObject = new GameObject("GameSparksManager");
+        // Recorded before its set-up runs, which waits while a screen is being built.
+        holderObject.DontDestroyOnLoad();
+        var manager = holderObject.AddComponent<GameSparksManager>();
+        holder._instance = manager;
+        return manager;
     }
 
     public override void Awake()

@@ -126,6 +126,25 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A text input on a light rounded field, 88 high; <paramref name="password"/> masks what is typed.</summary>
+    public static InputField Input(string name, GameObject parent, string placeholder, Vector2 position,
+        float width = Sizes.ButtonWidth, bool password = false, int characterLimit = 0)
+    {
+        var go = Node(name, parent, position, new Vector2(width, Sizes.ButtonHeight));
+        var face = go.AddComponent<Image>();
+        face.Shape = ShapeKind.Rectangle;
+        face.CornerRadius = Sizes.CornerRadius;
+        face.Color = Palette.Secondary;
+        var field = go.AddComponent<InputField>();
+        field.Placeholder = placeholder;
+        field.IsPassword = password;
+        field.CharacterLimit = characterLimit;
+        field.FontSize = Sizes.Body;
+        field.TextColor = Palette.PanelText;
+        field.PlaceholderColor = Palette.Muted;
+        return field;
+    }
+
     /// <summary>The round close control of a dialog, drawn as a small cross, named "CloseButton" unless told.</summary>
     public static Button CloseButton(GameObject parent, Vector2 position, string name = Dialogs.CloseButtonName)
     {

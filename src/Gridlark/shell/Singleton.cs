@@ -27,7 +27,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
             var state = StateOf(engine);
             if (state._applicationIsQuitting)
             {
-                engine.Log.Warning($"[Singleton] Instance '{typeof(T)}' already destroyed on application quit. Won't create again - returning null.");
+                engine.Log.Warning($"[Singleton] Instance '{typeof(T).Name}' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
 
@@ -48,10 +48,10 @@ public abstract class Singleton<T> : Component where T : Component, new()
 
                 if (state._instance is null)
                 {
-                    var singleton = new GameObject("(singleton) " + typeof(T));
+                    var singleton = new GameObject("(singleton) " + typeof(T).Name);
                     state._instance = singleton.AddComponent<T>();
                     singleton.DontDestroyOnLoad();
-                    engine.Log.Info($"[Singleton] An instance of {typeof(T)} is needed in the scene, so '{singleton.Name}' was created with DontDestroyOnLoad.");
+                    engine.Log.Info($"[Singleton] An instance of {typeof(T).Name} is needed in the scene, so '{singleton.Name}' was created with DontDestroyOnLoad.");
                 }
                 else
                 {

@@ -31,8 +31,8 @@ public sealed class MainScreenTests : IDisposable
         Assert.False(_game.Host.IsActive("Fader"));
 
         Assert.Equal(new[] { SceneNames.MainScreen }, _game.Analytics.PageViews);
-        Assert.NotNull(_game.Engine.Scenes.FindObject("(singleton) " + typeof(ButtonClicks)));
-        Assert.NotNull(_game.Engine.Scenes.FindObject("(singleton) " + typeof(LanguageManager)));
+        Assert.NotNull(_game.Engine.Scenes.FindObject("(singleton) " + nameof(ButtonClicks)));
+        Assert.NotNull(_game.Engine.Scenes.FindObject("(singleton) " + nameof(LanguageManager)));
         Assert.Equal("GRIDLARK", _game.Host.TextOf("Title"));
     }
 

@@ -35,8 +35,8 @@ public sealed class SingletonTests : IDisposable
 
         Assert.NotNull(first);
         Assert.Same(first, Instance);
-        Assert.Equal("(singleton) " + typeof(Probe), first.GameObject.Name);
-        Assert.True(_game.LogHas("[Singleton] An instance of " + typeof(Probe), LogLevel.Info));
+        Assert.Equal("(singleton) " + typeof(Probe).Name, first.GameObject.Name);
+        Assert.True(_game.LogHas("[Singleton] An instance of " + typeof(Probe).Name, LogLevel.Info));
 
         _game.Load("Empty");
         Assert.Same(first, Instance);
@@ -73,7 +73,7 @@ public sealed class SingletonTests : IDisposable
         _game.Load("OneProbe");
         Assert.Null(Instance);
         Assert.True(_game.LogHas(
-            $"[Singleton] Instance '{typeof(Probe)}' already destroyed on application quit. Won't create again - returning null.",
+            $"[Singleton] Instance '{nameof(Probe)}' already destroyed on application quit. Won't create again - returning null.",
             LogLevel.Warning));
     }
 
