@@ -15,7 +15,7 @@ public static class GridlarkApp
         var services = engine.Services;
         var log = engine.Log;
         RegisterDefault<IAnalytics>(services, () => new LogAnalytics(log.Info));
-        RegisterDefault<IDevice>(services, () => new DesktopDevice(log.Warning));
+        RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus());
         RegisterDefault<IBackendSession>(services, () => new OfflineBackendSession());
         GameScenes.RegisterAll(engine.Scenes);

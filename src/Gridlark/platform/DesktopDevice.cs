@@ -1,16 +1,19 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Gridlark.Engine;
 
 namespace Gridlark.Platform;
 
 public sealed class DesktopDevice : IDevice
 {
+    private readonly Func<string, bool> _openUrl;
     private readonly Action<string> _logWarning;
 
-    /// <param name="logWarning">Where refused or failed links are reported.</param>
-    public DesktopDevice(Action<string> logWarning)
+    /// <param name="openUrl">Hands a checked link to the desktop (the host: the browser, or a record in tests).</param>
+    /// <param name="logWarning">Where refused links are reported.</param>
+    public DesktopDevice(Func<string, bool> openUrl, Action<string> logWarning)
     {
+        _openUrl = openUrl;
         _logWarning = logWarning;
     }
 
@@ -43,36 +46,11 @@ public sealed class DesktopDevice : IDevice
 
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || uri.Scheme is not ("http" or "https" or "mailto"))
+        if (!UrlOpener.IsSafe(url))
         {
             _logWarning("Refused to open a link that is not http, https or mailto.");
             return false;
         }
-        try
-        {
-            var start = new ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows())
-            {
-                start.FileName = "explorer.exe";
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                start.FileName = "open";
-            }
-            else
-            {
-                start.FileName = "xdg-open";
-            }
-            // The link travels as one argument, never through a shell.
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            _logWarning($"Could not open a link: {e.Message}");
-            return false;
-        }
+        return _openUrl(url);
     }
 }
