@@ -46,15 +46,15 @@ public static class MainScreenLayout
 
     private static GameObject BuildSinglePlayerPanel(GameObject root, MainSceneHandler handler)
     {
-        var size = new Vector2(600, 620);
+        var size = new Vector2(600, 540);
         var panel = Ui.DialogPanel("SinglePlayerPanel", root, size, "CHOOSE A BOARD");
         var box = Dialogs.FindBox(panel)!;
-        string[] labels = ["3 x 3", "4 x 4", "5 x 5"];
-        for (var mode = 0; mode < labels.Length; mode++)
+        for (var mode = 0; mode < 3; mode++)
         {
             var boardMode = mode;
-            Ui.Button($"Board{labels[mode].Replace(" ", "")}Button", box, labels[mode],
-                new Vector2(0, 120 - mode * 112), () => handler.OnSinglePlayModeSelected(boardMode),
+            var side = mode + 3;
+            Ui.Button($"Board{side}x{side}Button", box, $"{side} \u00D7 {side}",
+                new Vector2(0, 60 - mode * 112), () => handler.OnSinglePlayModeSelected(boardMode),
                 width: size.X - 2 * 60);
         }
         box.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>()?.OnClick
