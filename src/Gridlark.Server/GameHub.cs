@@ -33,6 +33,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     {
         var id = PlayerId;
         await accounts.GreetAsync(id);
+        after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
         return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
     }
@@ -47,8 +48,17 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
 public sealed class AckBuffer
 {
     private ConcurrentDictionary<string, long> _pending = new();
+    private readonly ConcurrentDictionary<string, long> _latest = new();
 
-    public void Record(string playerId, long seq) => _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+    public void Record(string playerId, long seq)
+    {
+        _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+        if (_latest.Count > 200_000) _latest.Clear();
+        _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+    }
+
+    /// <summary>The highest number this node saw acknowledged, applied to the database or not yet.</summary>
+    public long Acknowledged(string playerId) => _latest.TryGetValue(playerId, out var s) ? s : 0;
 
     public IReadOnlyDictionary<string, long> Take() => Interlocked.Exchange(ref _pending, new ConcurrentDictionary<string, long>());
 }
