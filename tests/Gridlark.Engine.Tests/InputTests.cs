@@ -1,0 +1,151 @@
+using System.Numerics;
+using Gridlark.Engine;
+
+namespace Gridlark.Engine.Tests;
+
+public class InputTests
+{
+    /// <summary>A cell button under a dialog panel that may block; a second button overlapping the first.</summary>
+    private static (HeadlessHost Host, List<string> Clicks) Screen(bool panelBlocks, bool topInteractable)
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        host.Register("S", _ =>
+        {
+            Button Make(string name, Vector2 pos)
+            {
+                var go = new GameObject(name);
+                go.Transform.LocalPosition = pos;
+                go.Transform.Size = new Vector2(200, 100);
+                go.AddComponent<Image>();
+                var b = go.AddComponent<Button>();
+                b.OnClick.AddListener(() => clicks.Add(name));
+                return b;
+            }
+            Make("Bottom", Vector2.Zero);
+            var top = Make("Top", new Vector2(50, 0));
+            top.Interactable = topInteractable;
+            var panel = new GameObject("Panel");
+            panel.Transform.FillParent = true;
+            panel.AddComponent<Image>().BlocksPointer = panelBlocks;
+            panel.SetActive(panelBlocks);
+        });
+        host.LoadScene("S");
+        return (host, clicks);
+    }
+
+    [Theory]
+    [InlineData(false, true, 0f, "Top")]       // overlap: the topmost wins
+    [InlineData(false, false, 0f, "Bottom")]   // a non-interactable button lets the press through
+    [InlineData(false, true, -90f, "Bottom")]  // only the bottom one there
+    [InlineData(true, true, 0f, "")]           // a modal panel blocks both
+    [InlineData(false, true, 300f, "")]        // nothing there
+    public void A_click_reaches_only_the_topmost_active_interactable_button(bool panelBlocks, bool topInteractable, float x, string expected)
+    {
+        var (host, clicks) = Screen(panelBlocks, topInteractable);
+        using (host)
+        {
+            host.ClickAt(new Vector2(x, 0));
+            Assert.Equal(expected, string.Join(",", clicks));
+        }
+    }
+
+    [Fact]
+    public void Press_and_release_on_different_buttons_is_no_click()
+    {
+        var (host, clicks) = Screen(false, true);
+        using (host)
+        {
+            host.Engine.Input.PushPointerDown(new Vector2(100, 0));
+            host.Step();
+            host.Engine.Input.PushPointerUp(new Vector2(-90, 0));
+            host.Step();
+            Assert.Empty(clicks);
+        }
+    }
+
+    [Fact]
+    public void Click_by_name_respects_active_and_interactable()
+    {
+        var (host, clicks) = Screen(false, false);
+        using (host)
+        {
+            Assert.False(host.Click("Top"));
+            Assert.True(host.Click("Bottom"));
+            Assert.False(host.Click("Missing"));
+            host.Run(() => host.Find("Bottom")!.SetActive(false));
+            Assert.False(host.Click("Bottom"));
+            Assert.Equal(new[] { "Bottom" }, clicks);
+        }
+    }
+
+    [Fact]
+    public void Back_key_is_down_only_in_the_frame_it_goes_down()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<bool>();
+        host.Engine.FrameUpdated += () => seen.Add(host.Engine.Input.GetKeyDown(Key.Escape));
+        host.Engine.Input.PushKeyDown(Key.Escape);
+        host.Step();
+        host.Step();
+        host.Engine.Input.PushKeyUp(Key.Escape);
+        host.Step();
+        Assert.Equal(new[] { true, false, false }, seen);
+    }
+
+    private static HeadlessHost Form(List<string> submitted)
+    {
+        var host = new HeadlessHost();
+        host.Register("Login", _ =>
+        {
+            var panel = new GameObject("LoginPanel");
+            panel.Transform.FillParent = true;
+            var email = new GameObject("Email", panel).AddComponent<InputField>();
+            email.Transform.LocalPosition = new Vector2(0, 100);
+            var password = new GameObject("Password", panel).AddComponent<InputField>();
+            password.IsPassword = true;
+            password.CharacterLimit = 8;
+            var ok = new GameObject("LoginButton", panel).AddComponent<Button>();
+            ok.Transform.LocalPosition = new Vector2(0, -200);
+            ok.IsDefault = true;
+            ok.OnClick.AddListener(() => submitted.Add(email.Text + "/" + password.Text));
+        });
+        host.LoadScene("Login");
+        return host;
+    }
+
+    [Fact]
+    public void Typing_goes_to_the_focused_field_Tab_moves_focus_and_Enter_presses_the_main_button()
+    {
+        var submitted = new List<string>();
+        using var host = Form(submitted);
+        host.Type("ignored");
+        host.ClickAt(new Vector2(0, 100));
+        Assert.True(host.Find("Email")!.GetComponent<InputField>()!.IsFocused);
+        host.Type("a@b.c");
+        host.PressKey(Key.Tab);
+        host.Type("secret123456");
+        host.PressKey(Key.Backspace);
+        host.PressKey(Key.Enter);
+        var password = host.Find("Password")!.GetComponent<InputField>()!;
+        Assert.Equal("secret1", password.Text);
+        Assert.Equal(new string('\u2022', 7), password.DisplayText);
+        Assert.Equal(new[] { "a@b.c/secret1" }, submitted);
+        host.PressKey(Key.Tab); // wraps round
+        Assert.True(host.Find("Email")!.GetComponent<InputField>()!.IsFocused);
+    }
+
+    [Theory]
+    [InlineData("code\n", "xcodey")]
+    [InlineData("a\tb", "xa by")]
+    [InlineData("", "xy")]
+    public void Paste_inserts_one_clean_line_at_the_caret(string clipboard, string expected)
+    {
+        using var host = Form(new List<string>());
+        host.Focus("Email");
+        host.Type("xy");
+        host.PressKey(Key.Left);
+        host.Paste(clipboard);
+        Assert.Equal(expected, host.TextOf("Email"));
+    }
+}
