@@ -9,5 +9,6 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
+        scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
     }
 }
