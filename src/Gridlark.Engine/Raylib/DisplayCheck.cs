@@ -30,37 +30,32 @@ public static class DisplayCheck
         return false;
     }
 
-    /// <summary>Connects to a local X server's socket (":N" or "unix:N"); remote displays are assumed reachable.</summary>
-    private static bool CanReachX(string display)
+    /// <summary>Whether an X display (such as ":99") accepts connections; remote displays are assumed reachable.</summary>
+    public static bool CanReachX(string display)
     {
         var s = display.Trim();
-        string? host = null;
         var colon = s.LastIndexOf(':');
         if (colon < 0) return false;
-        if (colon > 0) host = s[..colon];
+        var host = s[..colon];
         var numberText = s[(colon + 1)..];
         var dot = numberText.IndexOf('.');
         if (dot >= 0) numberText = numberText[..dot];
         if (!int.TryParse(numberText, out var number) || number < 0) return false;
-        if (!string.IsNullOrEmpty(host) && host != "unix" && !host.StartsWith('/')) return true;
-        var path = host != null && host.StartsWith('/') ? s[..colon] + ":" + numberText : $"/tmp/.X11-unix/X{number}";
-        if (host != null && host.StartsWith('/')) path = host; // launchd-style socket path
+        if (host.StartsWith('/')) return File.Exists(host); // a socket path given by the session (macOS style)
+        if (host.Length > 0 && host != "unix") return true;
+        var path = $"/tmp/.X11-unix/X{number}";
+        return TryConnect(path) || TryConnect("\0" + path); // file socket, else the abstract namespace
+    }
+
+    private static bool TryConnect(string path)
+    {
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(path));
             return true;
         }
-        catch (SocketException)
-        {
-            // Abstract socket namespace, used by some servers when the file is absent.
-            try
-            {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Connect(new UnixDomainSocketEndPoint("\0" + $"/tmp/.X11-unix/X{number}"));
-                return true;
-            }
-            catch (SocketException) { return false; }
-        }
+        catch (SocketException) { return false; }
+        catch (ArgumentException) { return false; }
     }
 }
