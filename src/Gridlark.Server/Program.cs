@@ -1,3 +1,15 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Gridlark.Server;
+
+// Settings: appsettings.json beside the program, then GRIDLARK_* environment variables, then the command line.
+var config = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("GRIDLARK_")
+    .AddCommandLine(args)
+    .Build();
+var options = new ServerOptions();
+config.Bind(options);
+
+await using var server = await GridlarkServerHost.StartAsync(options);
+Console.WriteLine($"Gridlark server listening on {server.Address} (data in {options.DataFolder})");
+await server.App.WaitForShutdownAsync();

@@ -1,0 +1,469 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Gridlark.Backend;
+
+public sealed class BackendClientOptions
+{
+    /// <summary>Server address, e.g. http://127.0.0.1:7420/.</summary>
+    public required Uri BaseAddress { get; init; }
+
+    /// <summary>Where the sign-in is kept across runs; null keeps it in memory only.</summary>
+    public string? TokenFilePath { get; init; }
+
+    /// <summary>Upper bound for one request, connection included.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How often processed messages are acknowledged (acknowledgements are batched).</summary>
+    public TimeSpan AckInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long a gap in the message sequence is waited for before the missing numbers are given up.</summary>
+    public TimeSpan GapTimeout { get; init; } = TimeSpan.FromSeconds(5);
+}
+
+/// <summary>
+/// The game's connection to the game backend. Requests go as JSON over HTTP; pushed messages arrive over one SignalR
+/// connection. Every callback and message handler runs through the dispatcher given at construction (the game's main
+/// thread), in the order the responses and messages arrive. A request that cannot reach the server is answered with an
+/// error response; nothing here throws at the caller.
+/// </summary>
+public sealed class BackendClient : IAsyncDisposable
+{
+    public const string NetworkErrorKey = "error";
+
+    private readonly BackendClientOptions _options;
+    private readonly Action<Action> _post;
+    private readonly HttpClient _http;
+    private readonly TokenFile? _tokenFile;
+    private readonly Dictionary<Type, Action<BackendMessage>> _handlers = new();
+    private readonly object _gate = new();
+    private readonly SortedDictionary<long, DataObject> _pending = new();
+    private readonly CancellationTokenSource _life = new();
+    private Action<string>? _onAuthenticated;
+    private string? _token;
+    private string? _userId;
+    private volatile bool _available;
+    private HubConnection? _hub;
+    private long _lastQueued;     // highest sequence number handed to the dispatcher
+    private long _lastProcessed;  // highest sequence number whose handler has run
+    private long _lastAcked;
+    private DateTime _gapSince = DateTime.MaxValue;
+    private bool _resyncRunning;
+    private Timer? _ackTimer;
+    private int _disposed;
+
+    public BackendClient(BackendClientOptions options, Action<Action> post, HttpMessageHandler? handler = null)
+    {
+        _options = options;
+        _post = post;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.BaseAddress = options.BaseAddress;
+        _http.Timeout = Timeout.InfiniteTimeSpan; // bounded per request below
+        if (options.TokenFilePath is not null)
+        {
+            _tokenFile = new TokenFile(options.TokenFilePath);
+            var saved = _tokenFile.Load();
+            if (saved is { } s) { _token = s.Token; _userId = s.UserId; }
+        }
+    }
+
+    /// <summary>True while the server answers; login and registration are pointless while it is false.</summary>
+    public bool Available => _available;
+
+    /// <summary>The token of the current sign-in (kept across runs), or null when signed out.</summary>
+    public string? AuthToken => _token;
+
+    public string? UserId => _userId;
+
+    /// <summary>True while the message channel is connected.</summary>
+    public bool MessagesConnected => _hub?.State == HubConnectionState.Connected;
+
+    /// <summary>Installs the one authenticated handler; it receives the user id at every sign-in and token resume.</summary>
+    public void SetAuthenticatedHandler(Action<string>? handler) { lock (_gate) _onAuthenticated = handler; }
+
+    /// <summary>Installs the handler for one message kind, replacing the one there before (null removes it).</summary>
+    public void SetMessageHandler<T>(Action<T>? handler) where T : BackendMessage
+    {
+        lock (_gate)
+        {
+            if (handler is null) _handlers.Remove(typeof(T));
+            else _handlers[typeof(T)] = m => handler((T)m);
+        }
+    }
+
+    /// <summary>
+    /// Checks the server and, when a sign-in was kept from an earlier run, resumes it: the authenticated handler is
+    /// called and the message channel opens. A token the server no longer knows is forgotten.
+    /// </summary>
+    public async Task StartAsync()
+    {
+        await ProbeAsync().ConfigureAwait(false);
+        if (_token is null) return;
+        var details = await SendAsync<AccountDetailsResponse>("accountDetails", new DataObject()).ConfigureAwait(false);
+        if (!details.HasErrors && details.UserId is { } id)
+        {
+            _userId = id;
+            _tokenFile?.Save(_token, id);
+            NotifyAuthenticated(id);
+            StartMessages();
+        }
+        else if (details.Errors.GetString("authentication") is not null)
+        {
+            ForgetSignIn();
+        }
+        else if (_userId is not null)
+        {
+            // Server unreachable: keep the sign-in and open the channel, which retries by itself.
+            StartMessages();
+        }
+    }
+
+    /// <summary>Asks the server's health endpoint; sets and returns availability.</summary>
+    public async Task<bool> ProbeAsync()
+    {
+        try
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+            cts.CancelAfter(_options.RequestTimeout);
+            using var resp = await _http.GetAsync(Wire.HealthPath.TrimStart('/'), cts.Token).ConfigureAwait(false);
+            _available = resp.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            _available = false;
+        }
+        return _available;
+    }
+
+    public void Send<TSelf, TResponse>(BackendRequest<TSelf, TResponse> request, Action<TResponse>? callback = null)
+        where TSelf : BackendRequest<TSelf, TResponse> where TResponse : BackendResponse, new()
+        => Send(request.Kind, request.Body, callback);
+
+    /// <summary>Sends one request; the callback runs once on the dispatcher with the response or an error response.</summary>
+    public void Send<TResponse>(string kind, DataObject body, Action<TResponse>? callback) where TResponse : BackendResponse, new()
+    {
+        var copy = body.Clone();
+        _ = Task.Run(async () =>
+        {
+            var response = await SendAsync<TResponse>(kind, copy).ConfigureAwait(false);
+            if (callback is not null) _post(() => callback(response));
+        });
+    }
+
+    /// <summary>The same as <see cref="Send{TResponse}"/> for code that awaits; never throws.</summary>
+    public async Task<TResponse> SendAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
+    {
+        DataObject? data;
+        try
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+            cts.CancelAfter(_options.RequestTimeout);
+            using var msg = new HttpRequestMessage(HttpMethod.Post, "api/" + Uri.EscapeDataString(kind));
+            msg.Content = new StringContent(body.ToJson(), Encoding.UTF8, "application/json");
+            var token = _token;
+            if (token is not null) msg.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var resp = await _http.SendAsync(msg, cts.Token).ConfigureAwait(false);
+            var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            _available = true;
+            data = DataObject.Parse(text);
+            if (data is null)
+                return BackendResponse.Failure<TResponse>(NetworkErrorKey, "HTTP " + (int)resp.StatusCode);
+            if (resp.StatusCode == HttpStatusCode.Unauthorized && token is not null && token == _token)
+                ForgetSignIn();
+        }
+        catch (OperationCanceledException)
+        {
+            _available = false;
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, _life.IsCancellationRequested ? "CLOSED" : "TIMEOUT");
+        }
+        catch (HttpRequestException)
+        {
+            _available = false;
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
+        }
+
+        var response = BackendResponse.FromData<TResponse>(data);
+        if (response is AuthenticationResponse auth && !auth.HasErrors && auth.AuthToken is { } newToken && auth.UserId is { } uid)
+            await SignedInAsync(newToken, uid).ConfigureAwait(false);
+        return response;
+    }
+
+    /// <summary>Signs out: the server forgets the token (best effort), the token file is deleted, the channel closes.</summary>
+    public void Reset()
+    {
+        var token = _token;
+        ForgetSignIn();
+        if (token is null) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(_options.RequestTimeout);
+                using var msg = new HttpRequestMessage(HttpMethod.Post, "api/endSession") { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+                msg.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var _ = await _http.SendAsync(msg, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException) { }
+        });
+    }
+
+    private void ForgetSignIn()
+    {
+        HubConnection? hub;
+        lock (_gate)
+        {
+            _token = null;
+            _userId = null;
+            hub = _hub;
+            _hub = null;
+            ResetSequence();
+        }
+        _tokenFile?.Delete();
+        if (hub is not null) _ = hub.DisposeAsync().AsTask();
+    }
+
+    private async Task SignedInAsync(string token, string userId)
+    {
+        bool sameUser;
+        HubConnection? old;
+        lock (_gate)
+        {
+            sameUser = _userId == userId;
+            _token = token;
+            _userId = userId;
+            old = _hub;
+            _hub = null;
+            if (!sameUser) ResetSequence();
+        }
+        try { _tokenFile?.Save(token, userId); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (old is not null) await old.DisposeAsync().ConfigureAwait(false);
+        NotifyAuthenticated(userId);
+        StartMessages();
+    }
+
+    private void ResetSequence()
+    {
+        _pending.Clear();
+        _lastQueued = 0;
+        Interlocked.Exchange(ref _lastProcessed, 0);
+        _lastAcked = 0;
+        _gapSince = DateTime.MaxValue;
+    }
+
+    private void NotifyAuthenticated(string userId)
+    {
+        _post(() =>
+        {
+            Action<string>? h;
+            lock (_gate) h = _onAuthenticated;
+            h?.Invoke(userId);
+        });
+    }
+
+    // ---- message channel ----
+
+    private void StartMessages()
+    {
+        HubConnection hub;
+        lock (_gate)
+        {
+            if (_hub is not null || _token is null || Volatile.Read(ref _disposed) != 0) return;
+            hub = new HubConnectionBuilder()
+                .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/')), o => o.AccessTokenProvider = () => Task.FromResult<string?>(_token))
+                .WithAutomaticReconnect(new ForeverRetry())
+                .Build();
+            hub.ServerTimeout = TimeSpan.FromSeconds(30);
+            hub.On<string>(Wire.MessageMethod, OnRawMessage);
+            hub.Reconnected += _ => { _available = true; return ResumeAsync(hub); };
+            hub.Reconnecting += _ => Task.CompletedTask;
+            hub.Closed += _ => { ConnectLoopAsync(hub).ContinueWith(static t => t.Exception, TaskScheduler.Default); return Task.CompletedTask; };
+            _hub = hub;
+            _ackTimer ??= new Timer(_ => _ = FlushAckAsync(), null, _options.AckInterval, _options.AckInterval);
+        }
+        _ = ConnectLoopAsync(hub);
+    }
+
+    private async Task ConnectLoopAsync(HubConnection hub)
+    {
+        var delay = TimeSpan.FromMilliseconds(200);
+        while (!_life.IsCancellationRequested && ReferenceEquals(hub, _hub))
+        {
+            try
+            {
+                if (hub.State == HubConnectionState.Disconnected)
+                {
+                    await hub.StartAsync(_life.Token).ConfigureAwait(false);
+                    _available = true;
+                    await ResumeAsync(hub).ConfigureAwait(false);
+                }
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized }) { ForgetSignIn(); return; }
+                try { await Task.Delay(delay, _life.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 5000));
+            }
+        }
+    }
+
+    /// <summary>Asks the server for every stored message after the last one queued; duplicates are dropped.</summary>
+    private async Task ResumeAsync(HubConnection hub)
+    {
+        long after;
+        lock (_gate) after = _lastQueued;
+        try
+        {
+            var stored = await hub.InvokeAsync<List<string>>(Wire.ResumeMethod, after, _life.Token).ConfigureAwait(false);
+            lock (_gate)
+            {
+                var first = true;
+                foreach (var json in stored)
+                {
+                    var d = DataObject.Parse(json);
+                    var seq = d?.GetNumber("seq") ?? 0;
+                    if (d is null || seq <= _lastQueued) continue;
+                    // Numbers below the oldest stored message were acknowledged by an earlier run.
+                    if (first && after == _lastQueued) _lastQueued = Math.Max(_lastQueued, seq - 1);
+                    first = false;
+                    _pending[seq] = d;
+                }
+                if (stored.Count == 0 && _pending.Count > 0 && _pending.Keys.First() > _lastQueued + 1 && after == 0)
+                    _lastQueued = _pending.Keys.First() - 1;
+                DrainLocked();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The connection dropped again; the next reconnect resumes.
+        }
+    }
+
+    private void OnRawMessage(string json)
+    {
+        var d = DataObject.Parse(json);
+        var seq = d?.GetNumber("seq");
+        if (d is null || seq is null) return;
+        lock (_gate)
+        {
+            if (seq <= _lastQueued) return;
+            _pending[seq.Value] = d;
+            DrainLocked();
+        }
+    }
+
+    private void DrainLocked()
+    {
+        while (_pending.Count > 0)
+        {
+            var (seq, d) = _pending.First();
+            if (seq <= _lastQueued) { _pending.Remove(seq); continue; }
+            if (seq != _lastQueued + 1)
+            {
+                // A gap: a message is still in flight or was missed; ask again, and give it up only after a while.
+                if (_gapSince == DateTime.MaxValue) _gapSince = DateTime.UtcNow;
+                if (DateTime.UtcNow - _gapSince < _options.GapTimeout)
+                {
+                    ScheduleResync();
+                    return;
+                }
+            }
+            _gapSince = DateTime.MaxValue;
+            _pending.Remove(seq);
+            _lastQueued = seq;
+            Dispatch(seq, d);
+        }
+        _gapSince = DateTime.MaxValue;
+    }
+
+    private void ScheduleResync()
+    {
+        if (_resyncRunning) return;
+        _resyncRunning = true;
+        _ = Task.Run(async () =>
+        {
+            try { await Task.Delay(200, _life.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            HubConnection? hub;
+            lock (_gate) { _resyncRunning = false; hub = _hub; }
+            if (hub is { State: HubConnectionState.Connected }) await ResumeAsync(hub).ConfigureAwait(false);
+            else lock (_gate) DrainLocked();
+        });
+    }
+
+    private void Dispatch(long seq, DataObject data)
+    {
+        var message = BackendMessage.Create(data);
+        _post(() =>
+        {
+            try
+            {
+                if (message is null) return;
+                Action<BackendMessage>? h;
+                lock (_gate) _handlers.TryGetValue(message.GetType(), out h);
+                h?.Invoke(message);
+            }
+            finally
+            {
+                InterlockedMax(ref _lastProcessed, seq);
+            }
+        });
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        long current;
+        while ((current = Interlocked.Read(ref target)) < value)
+            if (Interlocked.CompareExchange(ref target, value, current) == current) return;
+    }
+
+    /// <summary>Sends the acknowledgement of everything processed so far, if anything is new.</summary>
+    public async Task FlushAckAsync()
+    {
+        var processed = Interlocked.Read(ref _lastProcessed);
+        HubConnection? hub;
+        lock (_gate)
+        {
+            if (processed <= _lastAcked) return;
+            hub = _hub;
+        }
+        if (hub is not { State: HubConnectionState.Connected }) return;
+        try
+        {
+            await hub.SendAsync(Wire.AckMethod, processed, _life.Token).ConfigureAwait(false);
+            lock (_gate) if (processed > _lastAcked) _lastAcked = processed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await FlushAckAsync().ConfigureAwait(false);
+        _life.Cancel();
+        HubConnection? hub;
+        lock (_gate) { hub = _hub; _hub = null; }
+        if (_ackTimer is not null) await _ackTimer.DisposeAsync().ConfigureAwait(false);
+        if (hub is not null) await hub.DisposeAsync().ConfigureAwait(false);
+        _http.Dispose();
+        _life.Dispose();
+    }
+
+    /// <summary>Reconnects without giving up: quickly at first, then every five seconds.</summary>
+    private sealed class ForeverRetry : IRetryPolicy
+    {
+        public TimeSpan? NextRetryDelay(RetryContext ctx) => ctx.PreviousRetryCount switch
+        {
+            0 => TimeSpan.Zero,
+            1 => TimeSpan.FromMilliseconds(250),
+            2 => TimeSpan.FromSeconds(1),
+            3 => TimeSpan.FromSeconds(2),
+            _ => TimeSpan.FromSeconds(5),
+        };
+    }
+}

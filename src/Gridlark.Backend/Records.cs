@@ -1,0 +1,51 @@
+namespace Gridlark.Backend;
+
+/// <summary>Fixed names of the wire protocol shared by client and server.</summary>
+public static class Wire
+{
+    public const string ChallengeShortCode = "ticTacToeRequest";
+    public const string HubPath = "/hub";
+    public const string HealthPath = "/api/health";
+    public const string ServiceMarker = "gridlark";
+    /// <summary>Hub method the server calls to push one message (a JSON object text).</summary>
+    public const string MessageMethod = "message";
+    public const string ResumeMethod = "Resume";
+    public const string AckMethod = "Ack";
+    public const string AllTime = "allTime";
+    public const string MonthlyBest = "monthlyBest";
+
+    public static string MonthlySnapshotCode(DateTime localDate) => "monthlyBest.SNAPSHOT." + localDate.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture) + "-01";
+}
+
+/// <summary>A player as the records name one: user id and display name.</summary>
+public sealed record PlayerRef(string? Id, string? Name)
+{
+    public static PlayerRef From(DataObject d) => new(d.GetString("id"), d.GetString("name"));
+
+    public DataObject ToData() => new DataObject().Set("id", Id).Set("name", Name);
+}
+
+/// <summary>One challenge (one online match) as the server describes it.</summary>
+public sealed class Challenge
+{
+    public Challenge(DataObject data) => Data = data;
+
+    public DataObject Data { get; }
+    public string? ChallengeId => Data.GetString("challengeId");
+    public string? ShortCode => Data.GetString("shortCode");
+    public string? State => Data.GetString("state");
+    public PlayerRef? Challenger => Data.GetData("challenger") is { } c ? PlayerRef.From(c) : null;
+    public List<PlayerRef> Accepted => Players("accepted");
+    public List<PlayerRef> Challenged => Players("challenged");
+    public List<PlayerRef> Declined => Players("declined");
+    public string? NextPlayer => Data.GetString("nextPlayer");
+    public DataObject? ScriptData => Data.GetData("scriptData");
+
+    private List<PlayerRef> Players(string key) => Data.GetDataList(key)?.Select(PlayerRef.From).ToList() ?? [];
+}
+
+/// <summary>An achievement as listed: short code, name, description and whether the player has it.</summary>
+public sealed record Achievement(string? ShortCode, string? Name, string? Description, bool Earned);
+
+/// <summary>One row of a leaderboard.</summary>
+public sealed record LeaderboardEntry(long? Rank, string? UserName, string? UserId, string ScoreText, DataObject Data);

@@ -1,0 +1,147 @@
+using System.Security.Claims;
+using System.Text;
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Gridlark.Server.Services;
+using Microsoft.AspNetCore.Authentication;
+
+namespace Gridlark.Server.Api;
+
+public static class Endpoints
+{
+    private sealed record Handler(bool NeedsPlayer, Func<IServiceProvider, Call, Task<DataObject>> Run);
+
+    private static readonly Dictionary<string, Handler> Handlers = new()
+    {
+        ["register"] = new(false, (s, c) => s.GetRequiredService<Accounts>().RegisterAsync(c)),
+        ["authenticate"] = new(false, (s, c) => s.GetRequiredService<Accounts>().AuthenticateAsync(c)),
+        ["socialConnect"] = new(false, (s, c) => s.GetRequiredService<Accounts>().SocialConnectAsync(c)),
+        ["endSession"] = new(true, (s, c) => s.GetRequiredService<Accounts>().EndSessionAsync(c)),
+        ["accountDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().AccountDetailsAsync(c)),
+        ["changeUserDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().ChangeUserDetailsAsync(c)),
+        ["pushRegistration"] = new(true, (s, c) => s.GetRequiredService<Accounts>().PushRegistrationAsync(c)),
+        ["listAchievements"] = new(true, (s, c) => s.GetRequiredService<Scoring>().ListAchievementsAsync(c)),
+        ["leaderboardsEntries"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardsEntriesAsync(c)),
+        ["leaderboardData"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardDataAsync(c)),
+        ["createChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().CreateAsync(c)),
+        ["listChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().ListAsync(c)),
+        ["findChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().FindAsync(c)),
+        ["joinChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().JoinAsync(c)),
+        ["acceptChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().AcceptAsync(c)),
+        ["declineChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().DeclineAsync(c)),
+        ["logChallengeEvent"] = new(true, (s, c) => s.GetRequiredService<Challenges>().ChallengeEventAsync(c)),
+        ["logEvent"] = new(true, (s, c) => s.GetRequiredService<Events>().LogEventAsync(c)),
+    };
+
+    public static IReadOnlyCollection<string> Kinds => Handlers.Keys;
+
+    private static IResult Json(DataObject body, int status = 200) => Results.Text(body.ToJson(), "application/json", Encoding.UTF8, status);
+
+    public static void Map(WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<ServerOptions>();
+
+        app.MapGet(Wire.HealthPath, () => Json(new DataObject().Set("service", Wire.ServiceMarker).Set("status", "ok")));
+
+        app.MapPost("/api/{kind}", async (string kind, HttpContext http) =>
+        {
+            if (!Handlers.TryGetValue(kind, out var handler)) return Json(Replies.Error("request", "UNKNOWN_REQUEST"), 404);
+            var body = await ReadBodyAsync(http, options.MaxRequestBytes);
+            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            string? player = null, tokenHash = null;
+            var auth = await http.AuthenticateAsync(TokenAuthHandler.SchemeName);
+            if (auth.Succeeded)
+            {
+                player = auth.Principal!.FindFirstValue(ClaimTypes.NameIdentifier);
+                tokenHash = auth.Principal!.FindFirstValue("tokenHash");
+            }
+            if (handler.NeedsPlayer && player is null) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
+            var remote = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            var reply = await handler.Run(http.RequestServices, new Call(body.Data!, player, tokenHash, remote));
+            return Json(reply);
+        });
+
+        // The contact form: form-urlencoded fields game, name, email, message.
+        app.MapPut("/contact", async (HttpContext http, Store store) =>
+        {
+            var len = http.Request.ContentLength;
+            if (len > options.MaxContactBytes) return Results.Text("too large", statusCode: 413);
+            if (!http.Request.HasFormContentType) return Results.Text("form-urlencoded body expected", statusCode: 415);
+            var raw = await ReadLimitedAsync(http.Request.Body, options.MaxContactBytes);
+            if (raw is null) return Results.Text("too large", statusCode: 413);
+            var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(raw);
+            string F(string k) => form.TryGetValue(k, out var v) ? v.ToString() : "";
+            var row = new ContactRow { Game = Cut(F("game"), 64), Name = Cut(F("name"), 128), Email = Cut(F("email"), 254), Message = F("message") };
+            if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Message)) return Results.Text("email and message are required", statusCode: 400);
+            await store.WriteAsync(w =>
+            {
+                row.CreatedAt = w.Now;
+                w.Db.Contacts.Add(row);
+                return Task.FromResult(0);
+            });
+            return Results.Text("OK");
+        });
+
+        app.MapGet("/version", () => Json(new DataObject().Set("versionCode", options.Version.VersionCode)
+            .Set("versionName", options.Version.VersionName).Set("storeUrl", options.Version.StoreUrl)));
+
+        // The device's push channel: records for messages that found the player without a connection.
+        app.MapGet("/push/{pushId}", async (string pushId, long? after, Events events) =>
+        {
+            if (pushId.Length is < 16 or > 512) return Json(Replies.Error("pushId", "INVALID"), 400);
+            var rows = await events.PushRecordsAsync(pushId, after ?? 0);
+            return Json(Replies.Ok().Set("records", rows.Select(r => new DataObject().Set("id", r.Id).Set("title", r.Title)
+                .Set("body", r.Body).Set("createdAt", r.CreatedAt.ToString("O")))));
+        });
+
+        // Operator command: announcement to every player. Off unless an operator key is configured.
+        app.MapPost("/admin/announce", async (HttpContext http, Events events) =>
+        {
+            if (string.IsNullOrEmpty(options.OperatorKey)) return Results.NotFound();
+            if (!Tokens.SameSecret(http.Request.Headers["X-Operator-Key"].ToString(), options.OperatorKey)) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
+            var body = await ReadBodyAsync(http, options.MaxRequestBytes);
+            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            var title = body.Data!.GetString("title") ?? "";
+            var text = body.Data.GetString("body") ?? "";
+            var eventKey = body.Data.GetString("eventKey");
+            if (title.Trim().Length is 0 or > 128 || text.Trim().Length is 0 or > 1024) return Json(Replies.Error("announcement", "TITLE_AND_BODY_REQUIRED"), 400);
+            if (eventKey is { Length: > 64 }) return Json(Replies.Error("eventKey", "TOO_LONG"), 400);
+            var count = await events.AnnounceAsync(title, text, eventKey);
+            return Json(Replies.Ok().Set("recipients", count));
+        });
+    }
+
+    private static string Cut(string s, int max) => s.Length <= max ? s : s[..max];
+
+    private sealed record Body(DataObject? Data, string? Error, int Status);
+
+    private static async Task<Body> ReadBodyAsync(HttpContext http, int limit)
+    {
+        if (http.Request.ContentLength > limit) return new(null, "TOO_LARGE", 413);
+        var text = await ReadLimitedAsync(http.Request.Body, limit);
+        if (text is null) return new(null, "TOO_LARGE", 413);
+        if (string.IsNullOrWhiteSpace(text)) return new(new DataObject(), null, 200);
+        var data = DataObject.Parse(text);
+        return data is null ? new(null, "MALFORMED_JSON", 400) : new(data, null, 200);
+    }
+
+    private static async Task<string?> ReadLimitedAsync(Stream body, int limit)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await body.ReadAsync(chunk)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > limit) return null;
+        }
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "\u0001"; // not UTF-8: fails as malformed JSON
+        }
+    }
+}

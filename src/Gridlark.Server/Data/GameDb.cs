@@ -1,0 +1,48 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Data;
+
+public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
+{
+    /// <summary>Bump when the model changes, and add the step that brings an older database up to it.</summary>
+    public const int SchemaVersion = 1;
+
+    public DbSet<PlayerRow> Players => Set<PlayerRow>();
+    public DbSet<TokenRow> Tokens => Set<TokenRow>();
+    public DbSet<ChallengeRow> Challenges => Set<ChallengeRow>();
+    public DbSet<MessageRow> Messages => Set<MessageRow>();
+    public DbSet<PushRecordRow> PushRecords => Set<PushRecordRow>();
+    public DbSet<AchievementRow> Achievements => Set<AchievementRow>();
+    public DbSet<EarnedAchievementRow> EarnedAchievements => Set<EarnedAchievementRow>();
+    public DbSet<ScoreRow> Scores => Set<ScoreRow>();
+    public DbSet<ClaimRow> Claims => Set<ClaimRow>();
+    public DbSet<ContactRow> Contacts => Set<ContactRow>();
+    public DbSet<AnnouncementRow> Announcements => Set<AnnouncementRow>();
+    public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
+
+    protected override void OnModelCreating(ModelBuilder b)
+    {
+        b.Entity<PlayerRow>().HasIndex(p => p.EmailKey).IsUnique();
+        b.Entity<PlayerRow>().HasIndex(p => p.DisplayNameKey).IsUnique();
+        b.Entity<PlayerRow>().HasIndex(p => p.SocialId);
+        b.Entity<PlayerRow>().HasIndex(p => p.PushId);
+        b.Entity<TokenRow>().HasIndex(t => t.PlayerId);
+        b.Entity<ChallengeRow>().HasIndex(c => new { c.State, c.IsPublic });
+        b.Entity<ChallengeRow>().HasIndex(c => c.ChallengerId);
+        b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId);
+        b.Entity<MessageRow>().HasIndex(m => new { m.PlayerId, m.Seq }).IsUnique();
+        b.Entity<PushRecordRow>().HasIndex(p => new { p.PushId, p.Id });
+        b.Entity<EarnedAchievementRow>().HasKey(e => new { e.PlayerId, e.ShortCode });
+        b.Entity<ScoreRow>().HasKey(s => new { s.Board, s.PlayerId });
+        b.Entity<ScoreRow>().HasIndex(s => new { s.Board, s.Score });
+        b.Entity<ClaimRow>().HasKey(c => new { c.PlayerId, c.ClaimKey });
+
+        // DateTimeOffset as UTC ticks: both providers sort and compare it the same way.
+        var converter = new Microsoft.EntityFrameworkCore.Storage.ValueConversion.ValueConverter<DateTimeOffset, long>(
+            v => v.UtcTicks, v => new DateTimeOffset(v, TimeSpan.Zero));
+        foreach (var entity in b.Model.GetEntityTypes())
+            foreach (var prop in entity.GetProperties())
+                if (prop.ClrType == typeof(DateTimeOffset) || prop.ClrType == typeof(DateTimeOffset?))
+                    prop.SetValueConverter(converter);
+    }
+}

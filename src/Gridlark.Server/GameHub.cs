@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Security.Claims;
+using Gridlark.Server.Services;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server;
+
+/// <summary>
+/// The message channel: one connection per signed-in player. The client calls Resume with the last sequence number it
+/// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
+/// </summary>
+[Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts) : Hub
+{
+    private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
+
+    public override async Task OnConnectedAsync()
+    {
+        presence.Connected(PlayerId);
+        await Groups.AddToGroupAsync(Context.ConnectionId, Store.GroupOf(PlayerId));
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        presence.Disconnected(PlayerId);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Stored messages after <paramref name="after"/>, in order; also the day's greeting on the first connection of a day.</summary>
+    public async Task<List<string>> Resume(long after)
+    {
+        var id = PlayerId;
+        await accounts.GreetAsync(id);
+        after = Math.Max(after, acks.Acknowledged(id));
+        await using var db = store.Read();
+        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
+    }
+
+    public void Ack(long seq)
+    {
+        if (seq > 0) acks.Record(PlayerId, seq);
+    }
+}
+
+/// <summary>Acknowledgements gathered in memory and applied in batches, so acks never compete with moves one by one.</summary>
+public sealed class AckBuffer
+{
+    private ConcurrentDictionary<string, long> _pending = new();
+    private readonly ConcurrentDictionary<string, long> _latest = new();
+
+    public void Record(string playerId, long seq)
+    {
+        _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+        if (_latest.Count > 200_000) _latest.Clear();
+        _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+    }
+
+    /// <summary>The highest number this node saw acknowledged, applied to the database or not yet.</summary>
+    public long Acknowledged(string playerId) => _latest.TryGetValue(playerId, out var s) ? s : 0;
+
+    public IReadOnlyDictionary<string, long> Take() => Interlocked.Exchange(ref _pending, new ConcurrentDictionary<string, long>());
+}
+
+/// <summary>Background work: applies acknowledgements, expires challenges, drops old push records.</summary>
+public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, ServerOptions options, ILogger<Housekeeping> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        var lastSweep = 0L;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(250, stop);
+            }
+            catch (OperationCanceledException) { break; }
+            try
+            {
+                await FlushAcksAsync();
+                if (Environment.TickCount64 - lastSweep >= options.SweepSeconds * 1000)
+                {
+                    lastSweep = Environment.TickCount64;
+                    await challenges.SweepAsync();
+                    var old = store.Now.AddDays(-7);
+                    await store.WriteAsync(async w => await w.Db.PushRecords.Where(p => p.CreatedAt < old).ExecuteDeleteAsync());
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning("housekeeping failed: {Error}", e.Message);
+            }
+        }
+        await FlushAcksAsync();
+    }
+
+    public async Task FlushAcksAsync()
+    {
+        var batch = acks.Take();
+        if (batch.Count == 0) return;
+        await store.WriteAsync(async w =>
+        {
+            foreach (var (player, seq) in batch)
+                await w.Db.Messages.Where(m => m.PlayerId == player && m.Seq <= seq).ExecuteDeleteAsync();
+            return 0;
+        });
+    }
+}

@@ -1,0 +1,171 @@
+using System.Data.Common;
+using Gridlark.Backend;
+using Gridlark.Server.Api;
+using Gridlark.Server.Data;
+using Gridlark.Server.Services;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
+
+namespace Gridlark.Server;
+
+/// <summary>A running server node: its bound address and its services, stopped by disposing.</summary>
+public sealed class GridlarkServer : IAsyncDisposable
+{
+    internal GridlarkServer(WebApplication app, Uri address)
+    {
+        App = app;
+        Address = address;
+    }
+
+    public WebApplication App { get; }
+
+    /// <summary>The first bound address, with a trailing slash (e.g. http://127.0.0.1:41234/).</summary>
+    public Uri Address { get; }
+
+    public IServiceProvider Services => App.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try { await App.StopAsync(cts.Token); }
+        catch (OperationCanceledException) { }
+        await App.DisposeAsync();
+    }
+}
+
+public static class GridlarkServerHost
+{
+    /// <summary>Starts a node in this process with the given settings; configuration files are not read.</summary>
+    public static async Task<GridlarkServer> StartAsync(ServerOptions options, ISocialTokenValidator? social = null,
+        Action<ILoggingBuilder>? logging = null)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Request lines carry the hub's access_token in the query: never log them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
+        logging?.Invoke(builder.Logging);
+
+        ConfigureServices(builder.Services, options, social ?? new NoSocialNetwork());
+        var app = builder.Build();
+        await PrepareDatabaseAsync(app.Services);
+
+        app.UseExceptionHandler(e => e.Run(async http =>
+        {
+            http.Response.StatusCode = 500;
+            http.Response.ContentType = "application/json";
+            await http.Response.WriteAsync(Replies.Error("server", "INTERNAL_ERROR").ToJson());
+        }));
+        app.UseWebSockets();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        Endpoints.Map(app);
+        app.MapHub<GameHub>(Wire.HubPath);
+
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new GridlarkServer(app, new Uri(bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/"));
+    }
+
+    private static void ConfigureServices(IServiceCollection s, ServerOptions options, ISocialTokenValidator social)
+    {
+        s.AddSingleton(options);
+        s.AddSingleton(social);
+        s.AddSingleton<Presence>();
+        s.AddSingleton<TokenCache>();
+        s.AddSingleton<LoginLimiter>();
+        s.AddSingleton<AckBuffer>();
+        s.AddSingleton<Store>();
+        s.AddSingleton<Scoring>();
+        s.AddSingleton<Accounts>();
+        s.AddSingleton<Challenges>();
+        s.AddSingleton<Events>();
+        s.AddHostedService<Housekeeping>();
+
+        var postgres = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
+        if (!postgres && !options.DatabaseProvider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("DatabaseProvider must be Sqlite or Postgres");
+        var connection = options.ConnectionString;
+        if (string.IsNullOrEmpty(connection))
+        {
+            if (postgres) throw new InvalidOperationException("ConnectionString is required for Postgres");
+            connection = "Data Source=" + Path.Combine(options.DataFolder, "gridlark.db");
+        }
+        s.AddPooledDbContextFactory<GameDb>(o =>
+        {
+            if (postgres) o.UseNpgsql(connection);
+            else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
+        });
+
+        s.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "keys")));
+        s.AddAuthentication(TokenAuthHandler.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthHandler>(TokenAuthHandler.SchemeName, null);
+        s.AddAuthorization();
+        var signalR = s.AddSignalR(o =>
+        {
+            o.EnableDetailedErrors = false;
+            o.MaximumReceiveMessageSize = 32 * 1024;
+        });
+        if (!string.IsNullOrEmpty(options.RedisConnection)) signalR.AddStackExchangeRedis(options.RedisConnection);
+    }
+
+    /// <summary>
+    /// Creates the schema on an empty database and records its version; an older version is brought up step by step,
+    /// a newer one (written by a later server) stops the start rather than risk the data.
+    /// </summary>
+    private static async Task PrepareDatabaseAsync(IServiceProvider services)
+    {
+        var factory = services.GetRequiredService<IDbContextFactory<GameDb>>();
+        await using var db = await factory.CreateDbContextAsync();
+        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+        await db.Database.EnsureCreatedAsync();
+        var info = await db.SchemaInfo.FirstOrDefaultAsync(x => x.Id == 1);
+        if (info is null)
+        {
+            db.SchemaInfo.Add(new SchemaInfoRow { Id = 1, Version = GameDb.SchemaVersion });
+        }
+        else if (info.Version > GameDb.SchemaVersion)
+        {
+            throw new InvalidOperationException($"The database has schema version {info.Version}; this server knows up to {GameDb.SchemaVersion}.");
+        }
+        else if (info.Version < GameDb.SchemaVersion)
+        {
+            // Upgrade steps go here, one per version, each in its own transaction.
+            info.Version = GameDb.SchemaVersion;
+        }
+        var order = 0;
+        foreach (var (code, name, description) in Scoring.Seed)
+        {
+            var row = await db.Achievements.FirstOrDefaultAsync(a => a.ShortCode == code);
+            if (row is null) db.Achievements.Add(new AchievementRow { ShortCode = code, Name = name, Description = description, Order = order });
+            else { row.Name = name; row.Description = description; row.Order = order; }
+            order++;
+        }
+        await db.SaveChangesAsync();
+    }
+
+    /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>
+    private sealed class SqlitePragmas : DbConnectionInterceptor
+    {
+        public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancel = default)
+        {
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            await cmd.ExecuteNonQueryAsync(cancel);
+        }
+
+        public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            cmd.ExecuteNonQuery();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+namespace Gridlark.Server;
+
+/// <summary>Settings of one server node, bound from the "Gridlark" configuration section.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses Kestrel listens on; port 0 picks a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:7420";
+
+    /// <summary>Folder for the SQLite file, data-protection keys and the log; created when missing.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>"Sqlite" (default) or "Postgres".</summary>
+    public string DatabaseProvider { get; set; } = "Sqlite";
+
+    /// <summary>Empty means a SQLite file gridlark.db in the data folder.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Redis address for the SignalR backplane when several nodes serve the same players; empty = one node.</summary>
+    public string? RedisConnection { get; set; }
+
+    /// <summary>The clock for expiry, daily bonus and monthly boards; tests pass one they control.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes. Lower it only in tests.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Key required in the X-Operator-Key header of operator commands; empty turns them off.</summary>
+    public string? OperatorKey { get; set; }
+
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+    public int MaxContactBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Failed logins in a row after which the account answers "LOCKED" for <see cref="LockMinutes"/>.</summary>
+    public int LoginFailuresBeforeLock { get; set; } = 5;
+    public int LockMinutes { get; set; } = 15;
+
+    /// <summary>Sign-in and registration requests allowed per client address and minute.</summary>
+    public int LoginRequestsPerMinute { get; set; } = 30;
+
+    public int ChallengeExpiryMinutes { get; set; } = 10;
+    public int ChallengeEndHours { get; set; } = 24;
+
+    /// <summary>How often waiting and running challenges are checked for expiry.</summary>
+    public double SweepSeconds { get; set; } = 5;
+
+    /// <summary>How long a resolved sign-in token is cached per node before the database is asked again.</summary>
+    public double TokenCacheSeconds { get; set; } = 30;
+
+    /// <summary>Value of "spam" in the spamNotifications message (1 allows the extra reminders).</summary>
+    public int SpamNotifications { get; set; } = 1;
+
+    public int MonthlyBonusPoints { get; set; } = 50;
+
+    public VersionRecordOptions Version { get; set; } = new();
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "gridlark", "server");
+    }
+}
+
+/// <summary>The record the version endpoint answers.</summary>
+public sealed class VersionRecordOptions
+{
+    public int VersionCode { get; set; } = 1;
+    public string VersionName { get; set; } = "1.0";
+    public string StoreUrl { get; set; } = "";
+}

@@ -1,0 +1,252 @@
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>Checks an access token of the social network and names the account behind it.</summary>
+public interface ISocialTokenValidator
+{
+    /// <summary>The social account (stable id, display name, picture address), or null when the token is not valid.</summary>
+    Task<SocialIdentity?> ValidateAsync(string accessToken, CancellationToken cancel);
+}
+
+public sealed record SocialIdentity(string Id, string Name, string? PictureUrl);
+
+/// <summary>The default when no social network is configured: every token is refused.</summary>
+public sealed class NoSocialNetwork : ISocialTokenValidator
+{
+    public Task<SocialIdentity?> ValidateAsync(string accessToken, CancellationToken cancel) => Task.FromResult<SocialIdentity?>(null);
+}
+
+public sealed class Accounts(Store store, ServerOptions options, TokenCache tokenCache, LoginLimiter limiter, ISocialTokenValidator social, Scoring results)
+{
+    public const int MinPasswordLength = 6;
+
+    public async Task<DataObject> RegisterAsync(Call call)
+    {
+        if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
+        var email = call.Body.GetString("userName")?.Trim() ?? "";
+        var name = call.Body.GetString("displayName")?.Trim() ?? "";
+        var password = call.Body.GetString("password") ?? "";
+        if (!ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
+        if (name.Length is 0 or > 32) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
+        if (password.Length < MinPasswordLength || password.Length > 256) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
+        var (hash, salt) = Passwords.Hash(password, options.PasswordIterations);
+        var emailKey = email.ToLowerInvariant();
+        var nameKey = name.ToLowerInvariant();
+        return await store.WriteAsync(async w =>
+        {
+            if (await w.Db.Players.AnyAsync(p => p.EmailKey == emailKey)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
+            if (await w.Db.Players.AnyAsync(p => p.DisplayNameKey == nameKey))
+            {
+                w.Refused = true;
+                return Replies.Error("ALREADY_TAKEN", "The user name " + name + " is already taken.");
+            }
+            var player = new PlayerRow
+            {
+                Id = Tokens.NewId(), Email = email, EmailKey = emailKey, DisplayName = name, DisplayNameKey = nameKey,
+                PasswordHash = hash, PasswordSalt = salt, PasswordIterations = options.PasswordIterations, CreatedAt = w.Now,
+            };
+            w.Db.Players.Add(player);
+            return SignedIn(w, player, newPlayer: true);
+        });
+    }
+
+    public async Task<DataObject> AuthenticateAsync(Call call)
+    {
+        if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
+        var emailKey = (call.Body.GetString("userName") ?? "").Trim().ToLowerInvariant();
+        var password = call.Body.GetString("password") ?? "";
+        if (emailKey.Length == 0 || password.Length == 0) return Replies.Error("DETAILS", "UNRECOGNISED");
+        PlayerRow? found;
+        await using (var db = store.Read()) found = await db.Players.FirstOrDefaultAsync(p => p.EmailKey == emailKey);
+        if (found is null) return Replies.Error("UNRECOGNISED", "UNRECOGNISED");
+        if (found.LockedUntil is { } until && until > store.Now) return Replies.Error("LOCKED", "LOCKED");
+        // The slow hash runs outside the write transaction so that sign-ins never hold up moves.
+        var good = Passwords.Verify(password, found.PasswordHash, found.PasswordSalt, found.PasswordIterations);
+        return await store.WriteAsync(async w =>
+        {
+            var player = await w.Db.Players.FirstAsync(p => p.Id == found.Id);
+            if (!good)
+            {
+                player.FailedLogins++;
+                if (player.FailedLogins >= options.LoginFailuresBeforeLock)
+                {
+                    player.FailedLogins = 0;
+                    player.LockedUntil = w.Now.AddMinutes(options.LockMinutes);
+                    return Replies.Error("LOCKED", "LOCKED");
+                }
+                return Replies.Error("DETAILS", "UNRECOGNISED");
+            }
+            player.FailedLogins = 0;
+            player.LockedUntil = null;
+            if (player.PasswordIterations < options.PasswordIterations)
+            {
+                (player.PasswordHash, player.PasswordSalt) = Passwords.Hash(password, options.PasswordIterations);
+                player.PasswordIterations = options.PasswordIterations;
+            }
+            return SignedIn(w, player, newPlayer: false);
+        });
+    }
+
+    public async Task<DataObject> SocialConnectAsync(Call call)
+    {
+        if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
+        var accessToken = call.Body.GetString("accessToken");
+        if (string.IsNullOrEmpty(accessToken)) return Replies.Error("accessToken", "REQUIRED");
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var identity = await social.ValidateAsync(accessToken, cancel.Token);
+        if (identity is null) return Replies.Error("accessToken", "NOT_ACCEPTED");
+        return await store.WriteAsync(async w =>
+        {
+            var player = await w.Db.Players.FirstOrDefaultAsync(p => p.SocialId == identity.Id);
+            var isNew = player is null;
+            if (player is null)
+            {
+                var name = identity.Name.Trim();
+                if (name.Length is 0 or > 32) name = "Player";
+                var baseName = name;
+                for (var i = 2; await w.Db.Players.AnyAsync(p => p.DisplayNameKey == name.ToLowerInvariant()); i++) name = baseName + " " + i;
+                var id = Tokens.NewId();
+                player = new PlayerRow
+                {
+                    Id = id, Email = "", EmailKey = "social:" + identity.Id.ToLowerInvariant(), DisplayName = name, DisplayNameKey = name.ToLowerInvariant(),
+                    SocialId = identity.Id, Avatar = identity.PictureUrl ?? "avatar_01", CreatedAt = w.Now,
+                };
+                w.Db.Players.Add(player);
+            }
+            return SignedIn(w, player, isNew);
+        });
+    }
+
+    private static DataObject SignedIn(Work w, PlayerRow player, bool newPlayer)
+    {
+        var token = Tokens.New();
+        w.Db.Tokens.Add(new TokenRow { Hash = Tokens.HashOf(token), PlayerId = player.Id, CreatedAt = w.Now });
+        return Replies.Ok().Set("authToken", token).Set("displayName", player.DisplayName).Set("userId", player.Id)
+            .Set("newPlayer", newPlayer).Set("scriptData", new DataObject().Set("avatar", player.Avatar));
+    }
+
+    public async Task<DataObject> EndSessionAsync(Call call)
+    {
+        if (call.TokenHash is null) return Replies.Ok();
+        tokenCache.Remove(call.TokenHash);
+        return await store.WriteAsync(async w =>
+        {
+            await w.Db.Tokens.Where(t => t.Hash == call.TokenHash).ExecuteDeleteAsync();
+            return Replies.Ok();
+        });
+    }
+
+    public async Task<DataObject> AccountDetailsAsync(Call call)
+    {
+        await using var db = store.Read();
+        var p = await db.Players.FirstOrDefaultAsync(x => x.Id == call.Player);
+        if (p is null) return Replies.Error("authentication", "UNKNOWN_PLAYER");
+        var earned = await db.EarnedAchievements.Where(e => e.PlayerId == p.Id).OrderBy(e => e.EarnedAt).Select(e => e.ShortCode).ToListAsync();
+        var script = new DataObject().Set("avatar", p.Avatar)
+            .Set("3x3Wins", p.Wins3).Set("3x3Draw", p.Draws3).Set("3x3Loses", p.Losses3)
+            .Set("4x4Wins", p.Wins4).Set("4x4Draw", p.Draws4).Set("4x4Loses", p.Losses4)
+            .Set("5x5Wins", p.Wins5).Set("5x5Draw", p.Draws5).Set("5x5Loses", p.Losses5);
+        return Replies.Ok().Set("displayName", p.DisplayName).Set("userId", p.Id).Set("userName", p.Email)
+            .Set("achievements", earned).Set("scriptData", script);
+    }
+
+    public async Task<DataObject> ChangeUserDetailsAsync(Call call)
+    {
+        var email = call.Body.GetString("userName")?.Trim();
+        var name = call.Body.GetString("displayName")?.Trim();
+        var password = call.Body.GetString("newPassword");
+        var avatar = call.Body.GetData("scriptData")?.GetString("avatar");
+        if (email is not null && !ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
+        if (name is not null && name.Length is 0 or > 32) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
+        if (password is not null && (password.Length < MinPasswordLength || password.Length > 256)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
+        if (avatar is not null && !ValidAvatar(avatar)) return Replies.Error("avatar", "INVALID");
+        (byte[] Hash, byte[] Salt)? newHash = password is null ? null : Passwords.Hash(password, options.PasswordIterations);
+        return await store.WriteAsync(async w =>
+        {
+            var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == call.Player);
+            if (p is null) { w.Refused = true; return Replies.Error("authentication", "UNKNOWN_PLAYER"); }
+            if (email is not null && email.ToLowerInvariant() != p.EmailKey)
+            {
+                var key = email.ToLowerInvariant();
+                if (await w.Db.Players.AnyAsync(x => x.EmailKey == key)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
+                p.Email = email;
+                p.EmailKey = key;
+            }
+            if (name is not null && name.ToLowerInvariant() != p.DisplayNameKey)
+            {
+                var key = name.ToLowerInvariant();
+                if (await w.Db.Players.AnyAsync(x => x.DisplayNameKey == key))
+                {
+                    w.Refused = true;
+                    return Replies.Error("ALREADY_TAKEN", "The user name " + name + " is already taken.");
+                }
+                p.DisplayName = name;
+                p.DisplayNameKey = key;
+            }
+            else if (name is not null) p.DisplayName = name;
+            if (newHash is { } h)
+            {
+                (p.PasswordHash, p.PasswordSalt) = h;
+                p.PasswordIterations = options.PasswordIterations;
+            }
+            if (avatar is not null) p.Avatar = avatar;
+            return Replies.Ok();
+        });
+    }
+
+    public async Task<DataObject> PushRegistrationAsync(Call call)
+    {
+        var os = call.Body.GetString("deviceOS") ?? "";
+        var pushId = call.Body.GetString("pushId") ?? "";
+        if (os.Length is 0 or > 16) return Replies.Error("deviceOS", "INVALID");
+        if (pushId.Length is < 16 or > 512) return Replies.Error("pushId", "INVALID");
+        return await store.WriteAsync(async w =>
+        {
+            var p = await w.Db.Players.FirstAsync(x => x.Id == call.Player);
+            // A device belongs to one player at a time: the last one to sign in on it.
+            foreach (var other in await w.Db.Players.Where(x => x.PushId == pushId && x.Id != p.Id).ToListAsync()) other.PushId = null;
+            p.PushOs = os;
+            p.PushId = pushId;
+            return Replies.Ok().Set("registrationId", Tokens.HashOf(p.Id + ":" + pushId)[..24]);
+        });
+    }
+
+    /// <summary>The daily bonus and the reminder permission, once per (UTC) day at the player's first connection.</summary>
+    public async Task GreetAsync(string playerId)
+    {
+        await store.WriteAsync(async w =>
+        {
+            var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == playerId);
+            var today = w.Now.UtcDateTime.Date;
+            var todayText = today.ToString("yyyy-MM-dd");
+            if (p is null || p.LastBonusDay == todayText) { w.Refused = true; return 0; }
+            var yesterday = today.AddDays(-1).ToString("yyyy-MM-dd");
+            p.BonusDays = p.LastBonusDay == yesterday ? Math.Min(p.BonusDays + 1, 7) : 1;
+            p.LastBonusDay = todayText;
+            var points = Scoring.DailyBonusPoints * p.BonusDays;
+            await results.AddScoreAsync(w, p.Id, points);
+            var text = p.BonusDays == 1
+                ? $"Welcome back! Here are {points} bonus points. Come back tomorrow for more."
+                : $"Day {p.BonusDays} in a row! Here are {points} bonus points.";
+            w.Send(p, nameof(ScriptMessage), new DataObject().Set("extCode", "dailyBonus").Set("summary", text)
+                .Set("data", new DataObject().Set("showBonusDialog", true).Set("message", text).Set("days", p.BonusDays)));
+            w.Send(p, nameof(ScriptMessage), new DataObject().Set("extCode", "spamNotifications").Set("summary", "")
+                .Set("data", new DataObject().Set("spam", options.SpamNotifications)));
+            return 1;
+        });
+    }
+
+    public static bool ValidEmail(string email)
+    {
+        if (email.Length is < 3 or > 254) return false;
+        var at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(char.IsWhiteSpace);
+    }
+
+    public static bool ValidAvatar(string avatar) =>
+        avatar.Length <= 512 && (avatar.StartsWith("avatar", StringComparison.Ordinal) && avatar.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
+                                 || Uri.TryCreate(avatar, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp));
+}

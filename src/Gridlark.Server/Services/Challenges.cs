@@ -1,0 +1,389 @@
+using System.Security.Cryptography;
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>Online matches: creation, listing, joining, accepting, moves, undo, leaving and expiry.</summary>
+public sealed class Challenges(Store store, ServerOptions options, Scoring results)
+{
+    public const string TurnErrorKey = "challengeInstanceId";
+
+    // ---- records ----
+
+    public static DataObject Record(ChallengeRow c, Action<DataObject>? script = null)
+    {
+        var started = c.StartedAt is not null;
+        var accepted = new List<DataObject> { new PlayerRef(c.ChallengerId, c.ChallengerName).ToData() };
+        if (started && c.OpponentId is not null) accepted.Add(new PlayerRef(c.OpponentId, c.OpponentName).ToData());
+        var challenged = !c.IsPublic && c.OpponentId is not null ? [new PlayerRef(c.OpponentId, c.OpponentName).ToData()] : new List<DataObject>();
+        var declined = c.State == ChallengeStates.Declined ? [new PlayerRef(c.OpponentId, c.OpponentName).ToData()] : new List<DataObject>();
+        var sd = new DataObject().Set("gameMode", c.BoardMode).Set("user_avatar", c.ChallengerAvatar).Set("showInList", true);
+        script?.Invoke(sd);
+        var r = new DataObject().Set("challengeId", c.Id).Set("shortCode", Wire.ChallengeShortCode).Set("state", c.State)
+            .Set("challenger", new PlayerRef(c.ChallengerId, c.ChallengerName).ToData())
+            .Set("accepted", accepted).Set("challenged", challenged).Set("declined", declined);
+        if (c.NextPlayerId is not null) r.Set("nextPlayer", c.NextPlayerId);
+        return r.Set("scriptData", sd);
+    }
+
+    private static DataObject Msg(ChallengeRow c, Action<DataObject>? script = null) => new DataObject().Set("challenge", Record(c, script));
+
+    private static string? Sign(ChallengeRow c, string playerId) =>
+        c.XPlayerId is null ? null : c.XPlayerId == playerId ? "X" : (playerId == c.ChallengerId || playerId == c.OpponentId) ? "O" : null;
+
+    private static string? OtherOf(ChallengeRow c, string playerId) => playerId == c.ChallengerId ? c.OpponentId : c.ChallengerId;
+
+    // ---- creation and listing ----
+
+    public async Task<DataObject> CreateAsync(Call call)
+    {
+        var b = call.Body;
+        var code = b.GetString("challengeShortCode");
+        if (code != Wire.ChallengeShortCode) return Replies.Error("challengeShortCode", "INVALID");
+        var mode = b.GetData("scriptData")?.GetNumber("gameMode") ?? 0;
+        if (mode is < 0 or > 2) return Replies.Error("gameMode", "OUT_OF_RANGE");
+        var max = b.GetNumber("maxPlayers") ?? 2;
+        if (max != 2) return Replies.Error("maxPlayers", "ONLY_TWO_PLAYERS");
+        var accessType = b.GetString("accessType");
+        var users = b.GetStringList("usersToChallenge") ?? [];
+        var isPublic = accessType == "PUBLIC";
+        if (accessType is not null and not "PUBLIC" and not "PRIVATE" and not "FRIENDS") return Replies.Error("accessType", "INVALID");
+        if (!isPublic && users.Count != 1) return Replies.Error("usersToChallenge", "ONE_PLAYER_REQUIRED");
+        if (isPublic && users.Count > 0) return Replies.Error("usersToChallenge", "NOT_FOR_PUBLIC");
+        var me = call.Player;
+        if (users.Count == 1 && users[0] == me) return Replies.Error("usersToChallenge", "CANNOT_CHALLENGE_YOURSELF");
+
+        return await store.WriteAsync(async w =>
+        {
+            var player = await w.Db.Players.FirstAsync(p => p.Id == me);
+            var c = new ChallengeRow
+            {
+                Id = Tokens.NewId(), ChallengerId = me, ChallengerName = player.DisplayName, ChallengerAvatar = player.Avatar,
+                IsPublic = isPublic, BoardMode = (int)mode, State = ChallengeStates.Issued, Cells = Referee.EmptyCells((int)mode),
+                CreatedAt = w.Now, ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, options.ChallengeExpiryMinutes),
+                EndsAt = Clamp(b.GetString("endTime"), w.Now, options.ChallengeEndHours * 60), Version = Guid.NewGuid(),
+            };
+            if (!isPublic)
+            {
+                var target = await w.Db.Players.FirstOrDefaultAsync(p => p.Id == users[0]);
+                if (target is null) { w.Refused = true; return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER"); }
+                // Both players asked each other for a rematch: start the one already waiting instead of a second match.
+                var crossing = await w.Db.Challenges.FirstOrDefaultAsync(x => x.State == ChallengeStates.Issued && !x.IsPublic
+                    && x.ChallengerId == target.Id && x.OpponentId == me && x.ExpiresAt > w.Now);
+                if (crossing is not null)
+                {
+                    Start(w, crossing, target, player);
+                    return Replies.Ok().Set("challengeInstanceId", crossing.Id).Set("scriptData", new DataObject().Set("user_avatar", crossing.ChallengerAvatar));
+                }
+                c.OpponentId = target.Id;
+                c.OpponentName = target.DisplayName;
+                w.Db.Challenges.Add(c);
+                w.Send(target, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", player.DisplayName + " challenges you to a game!"));
+            }
+            else
+            {
+                w.Db.Challenges.Add(c);
+            }
+            return Replies.Ok().Set("challengeInstanceId", c.Id).Set("scriptData", new DataObject().Set("user_avatar", c.ChallengerAvatar));
+        });
+    }
+
+    /// <summary>A time the client asked for, kept within the server's limit after now; the limit when absent or invalid.</summary>
+    private static DateTimeOffset Clamp(string? requested, DateTimeOffset now, int limitMinutes)
+    {
+        var limit = now.AddMinutes(limitMinutes);
+        if (requested is not null && DateTimeOffset.TryParse(requested, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal, out var t) && t > now && t < limit)
+            return t;
+        return limit;
+    }
+
+    public async Task<DataObject> ListAsync(Call call)
+    {
+        var state = call.Body.GetString("state") ?? ChallengeStates.Issued;
+        if (state is not (ChallengeStates.Issued or ChallengeStates.Running)) return Replies.Error("state", "INVALID");
+        var me = call.Player;
+        await using var db = store.Read();
+        var now = store.Now;
+        var rows = await db.Challenges.Where(c => c.State == state && (c.ChallengerId == me || c.OpponentId == me))
+            .OrderBy(c => c.CreatedAt).Take(50).ToListAsync();
+        rows = rows.Where(c => state != ChallengeStates.Issued || c.ExpiresAt > now).ToList();
+        return Replies.Ok().Set("challengeInstances", rows.Select(c => Record(c)));
+    }
+
+    public async Task<DataObject> FindAsync(Call call)
+    {
+        var codes = call.Body.GetStringList("shortCodes");
+        if (codes is { Count: > 0 } && !codes.Contains(Wire.ChallengeShortCode)) return Replies.Ok().Set("challengeInstances", Array.Empty<DataObject>());
+        var me = call.Player;
+        await using var db = store.Read();
+        var now = store.Now;
+        var rows = await db.Challenges.Where(c => c.State == ChallengeStates.Issued && c.IsPublic && c.ChallengerId != me && c.ExpiresAt > now)
+            .OrderBy(c => c.CreatedAt).Take(50).ToListAsync();
+        return Replies.Ok().Set("challengeInstances", rows.Select(c => Record(c)));
+    }
+
+    // ---- starting ----
+
+    /// <summary>Both players are in: signs drawn at random ("X" moves first), started message to both.</summary>
+    private static void Start(Work w, ChallengeRow c, PlayerRow challenger, PlayerRow opponent)
+    {
+        c.OpponentId = opponent.Id;
+        c.OpponentName = opponent.DisplayName;
+        c.State = ChallengeStates.Running;
+        c.StartedAt = w.Now;
+        c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? challenger.Id : opponent.Id;
+        c.NextPlayerId = c.XPlayerId;
+        c.Version = Guid.NewGuid();
+        var oId = c.XPlayerId == challenger.Id ? opponent.Id : challenger.Id;
+        var msg = Msg(c, sd => sd.Set(c.XPlayerId, new DataObject().Set("playerIcon", "X")).Set(oId, new DataObject().Set("playerIcon", "O")));
+        w.Send(challenger, nameof(ChallengeStartedMessage), msg);
+        w.Send(opponent, nameof(ChallengeStartedMessage), msg);
+    }
+
+    public async Task<DataObject> JoinAsync(Call call)
+    {
+        var id = call.Body.GetString("challengeInstanceId");
+        if (string.IsNullOrEmpty(id)) return Replies.Error("errorMessage", "A challenge id is required.");
+        var me = call.Player;
+        return await store.WriteAsync(async w =>
+        {
+            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            if (c is null) { w.Refused = true; return Replies.Error("errorMessage", "This game does not exist."); }
+            if (c.ChallengerId == me) { w.Refused = true; return Replies.Error("errorMessage", "You cannot join your own game."); }
+            if (!c.IsPublic) { w.Refused = true; return Replies.Error("errorMessage", "This game is private."); }
+            if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now)
+            {
+                w.Refused = true;
+                return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
+            }
+            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == c.ChallengerId).ToListAsync();
+            Start(w, c, players.First(p => p.Id == c.ChallengerId), players.First(p => p.Id == me));
+            return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
+        });
+    }
+
+    public async Task<DataObject> AcceptAsync(Call call) => await AnswerAsync(call, accept: true);
+
+    public async Task<DataObject> DeclineAsync(Call call) => await AnswerAsync(call, accept: false);
+
+    private async Task<DataObject> AnswerAsync(Call call, bool accept)
+    {
+        var id = call.Body.GetString("challengeInstanceId");
+        if (string.IsNullOrEmpty(id)) return Replies.Error("challengeInstanceId", "REQUIRED");
+        var me = call.Player;
+        return await store.WriteAsync(async w =>
+        {
+            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            if (c is null || c.OpponentId != me || c.IsPublic) { w.Refused = true; return Replies.Error("challengeInstanceId", "NOT_FOUND"); }
+            if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) { w.Refused = true; return Replies.Error("challengeInstanceId", "NOT_ISSUED"); }
+            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == c.ChallengerId).ToListAsync();
+            var challenger = players.First(p => p.Id == c.ChallengerId);
+            if (accept)
+            {
+                Start(w, c, challenger, players.First(p => p.Id == me));
+            }
+            else
+            {
+                c.State = ChallengeStates.Declined;
+                c.FinishedAt = w.Now;
+                c.Version = Guid.NewGuid();
+                w.Send(challenger, nameof(ChallengeDeclinedMessage), Msg(c));
+            }
+            return Replies.Ok().Set("challengeInstanceId", c.Id);
+        });
+    }
+
+    // ---- moves ----
+
+    public async Task<DataObject> ChallengeEventAsync(Call call)
+    {
+        var key = call.Body.GetString("eventKey");
+        if (key != "takeTurn") return Replies.Error("eventKey", "UNKNOWN_EVENT");
+        var id = call.Body.GetString("challengeInstanceId");
+        if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
+        var attributes = call.Body.GetData("attributes") ?? new DataObject();
+        var sign = attributes.GetString("playerSign");
+        var position = attributes.GetNumber("position");
+        var me = call.Player;
+        return await store.WriteAsync(async w =>
+        {
+            w.Refused = true;
+            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            if (c is null) return Replies.Error(TurnErrorKey, "NOT_FOUND");
+            if (c.ChallengerId != me && c.OpponentId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_CHALLENGE");
+            if (c.State == ChallengeStates.Declined) return Replies.Error(TurnErrorKey, "DECLINED");
+            if (c.State != ChallengeStates.Running) return Replies.Error(TurnErrorKey, "NOT_RUNNING");
+            if (c.NextPlayerId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_TURN");
+            var mySign = Sign(c, me)!;
+            if (sign != mySign) return Replies.Error(TurnErrorKey, "WRONG_SIGN");
+            var side = Referee.SideOf(c.BoardMode);
+            if (position is null || position < 0 || position >= side * side) return Replies.Error(TurnErrorKey, "INVALID_POSITION");
+            var pos = (int)position.Value;
+            if (c.Cells[pos] != '.') return Replies.Error(TurnErrorKey, "CELL_TAKEN");
+            w.Refused = false;
+
+            var cells = c.Cells.ToCharArray();
+            cells[pos] = mySign[0];
+            c.Cells = new string(cells);
+            c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
+            c.Version = Guid.NewGuid();
+            var otherId = OtherOf(c, me)!;
+            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == otherId).ToListAsync();
+            var mine = players.First(p => p.Id == me);
+            var other = players.First(p => p.Id == otherId);
+            var (winner, winMode) = Referee.Judge(c.Cells, side);
+            if (winner == -1)
+            {
+                c.NextPlayerId = otherId;
+                var msg = Msg(c, sd => sd.Set("position", pos).Set("playerSign", mySign));
+                w.Send(mine, nameof(ChallengeTurnTakenMessage), msg);
+                w.Send(other, nameof(ChallengeTurnTakenMessage), msg, ("Gridlark", mine.DisplayName + " made a move. Your turn!"));
+                return Replies.Ok().Set("challengeInstanceId", c.Id);
+            }
+            c.State = ChallengeStates.Complete;
+            c.NextPlayerId = null;
+            c.FinishedAt = w.Now;
+            c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
+            if (winner == 2)
+            {
+                await results.RecordGameAsync(w, c, null, null, mine, other);
+                var draw = Msg(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
+                w.Send(mine, nameof(ChallengeDrawnMessage), draw);
+                w.Send(other, nameof(ChallengeDrawnMessage), draw);
+                return Replies.Ok().Set("challengeInstanceId", c.Id);
+            }
+            // The mover completed a line: the mover wins.
+            c.WinnerId = me;
+            var (winPoints, losePoints) = Scoring.PointsFor(c.BoardMode);
+            w.Send(mine, nameof(ChallengeWonMessage), Msg(c, sd => sd.Set("winPoints", winPoints).Set("winMode", winMode)
+                .Set("messageWon", "You won against " + other.DisplayName + "!").Set("position", pos).Set("playerSign", mySign)));
+            w.Send(other, nameof(ChallengeLostMessage), Msg(c, sd => sd.Set("losePoints", losePoints).Set("winMode", winMode)
+                .Set("messageLost", mine.DisplayName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
+            await results.RecordGameAsync(w, c, mine, other, mine, other);
+            return Replies.Ok().Set("challengeInstanceId", c.Id);
+        });
+    }
+
+    // ---- events about a match ----
+
+    public async Task<DataObject> UndoAsync(Call call, DataObject attributes)
+    {
+        var id = attributes.GetString("challengeId");
+        var first = attributes.GetNumber("firstPosition") ?? -1;
+        var second = attributes.GetNumber("secondPosition") ?? -1;
+        var me = call.Player;
+        if (string.IsNullOrEmpty(id)) return Replies.Error("reason", "There is no game to take moves back in.");
+        return await store.WriteAsync(async w =>
+        {
+            w.Refused = true;
+            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            if (c is null || c.ChallengerId != me && c.OpponentId != me) return Replies.Error("reason", "There is no game to take moves back in.");
+            if (c.State != ChallengeStates.Running) return Replies.Error("reason", "This game is over.");
+            var moves = c.Moves.Length == 0 ? new List<int>() : c.Moves.Split(',').Select(int.Parse).ToList();
+            if (moves.Count == 0) return Replies.Error("reason", "There is no move to take back.");
+            if (c.UndoMark >= 0 && moves.Count <= c.UndoMark) return Replies.Error("reason", "Moves were just taken back. Play a move first.");
+            var last = moves[^1];
+            var beforeLast = moves.Count >= 2 ? moves[^2] : -1;
+            if (first != last || second != beforeLast) return Replies.Error("reason", "Only the last two moves can be taken back.");
+            // Without a move of the undoing player among the two there is nothing of theirs to take back.
+            var mySign = Sign(c, me)![0];
+            if (c.Cells[last] != mySign && (beforeLast < 0 || c.Cells[beforeLast] != mySign)) return Replies.Error("reason", "There is no move of yours to take back.");
+            w.Refused = false;
+            var cells = c.Cells.ToCharArray();
+            cells[last] = '.';
+            if (beforeLast >= 0) cells[beforeLast] = '.';
+            moves.RemoveAt(moves.Count - 1);
+            if (beforeLast >= 0) moves.RemoveAt(moves.Count - 1);
+            c.Cells = new string(cells);
+            c.Moves = string.Join(",", moves);
+            c.UndoMark = moves.Count;
+            c.NextPlayerId = me;
+            c.Version = Guid.NewGuid();
+            var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
+            var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
+            w.Send(other, nameof(ScriptMessage), new DataObject().Set("extCode", "undo").Set("summary", mine.DisplayName + " took back the last moves.")
+                .Set("data", new DataObject().Set("challengeId", c.Id).Set("firstPosition", first).Set("secondPosition", second)));
+            return Replies.Ok().Set("challengeInstanceId", c.Id);
+        });
+    }
+
+    public async Task<DataObject> LeaveAsync(Call call, DataObject attributes)
+    {
+        var id = attributes.GetString("challengeId");
+        if (string.IsNullOrEmpty(id)) return Replies.Error("challengeId", "REQUIRED");
+        var me = call.Player;
+        return await store.WriteAsync(async w =>
+        {
+            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            if (c is null || c.ChallengerId != me && c.OpponentId != me) { w.Refused = true; return Replies.Error("challengeId", "NOT_FOUND"); }
+            if (c.State == ChallengeStates.Issued && c.ChallengerId == me)
+            {
+                c.State = ChallengeStates.Withdrawn;
+                c.FinishedAt = w.Now;
+                c.Version = Guid.NewGuid();
+                return Replies.Ok();
+            }
+            if (c.State != ChallengeStates.Running) { w.Refused = true; return Replies.Ok(); }
+            c.State = ChallengeStates.Left;
+            c.NextPlayerId = null;
+            c.FinishedAt = w.Now;
+            c.Version = Guid.NewGuid();
+            var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
+            var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
+            w.Send(other, nameof(ScriptMessage), new DataObject().Set("extCode", "userLeaved").Set("summary", mine.DisplayName + " has left the game.")
+                .Set("data", new DataObject().Set("challengeId", c.Id)));
+            return Replies.Ok();
+        });
+    }
+
+    /// <summary>Withdraws the player's waiting public games.</summary>
+    public async Task<DataObject> LeaveLobbyAsync(Call call)
+    {
+        var me = call.Player;
+        return await store.WriteAsync(async w =>
+        {
+            var rows = await w.Db.Challenges.Where(c => c.ChallengerId == me && c.State == ChallengeStates.Issued && c.IsPublic).ToListAsync();
+            foreach (var c in rows)
+            {
+                c.State = ChallengeStates.Withdrawn;
+                c.FinishedAt = w.Now;
+                c.Version = Guid.NewGuid();
+            }
+            if (rows.Count == 0) w.Refused = true;
+            return Replies.Ok();
+        });
+    }
+
+    // ---- expiry ----
+
+    /// <summary>Ends waiting challenges past their expiry time and running ones past their end time.</summary>
+    public async Task<int> SweepAsync()
+    {
+        List<string> due;
+        var now = store.Now;
+        await using (var db = store.Read())
+            due = await db.Challenges.Where(c => c.State == ChallengeStates.Issued && c.ExpiresAt <= now || c.State == ChallengeStates.Running && c.EndsAt <= now)
+                .OrderBy(c => c.CreatedAt).Select(c => c.Id).Take(500).ToListAsync();
+        foreach (var id in due)
+        {
+            await store.WriteAsync(async w =>
+            {
+                var c = await w.Db.Challenges.FirstAsync(x => x.Id == id);
+                var expired = c.State == ChallengeStates.Issued && c.ExpiresAt <= w.Now || c.State == ChallengeStates.Running && c.EndsAt <= w.Now;
+                if (!expired) { w.Refused = true; return 0; }
+                c.State = ChallengeStates.Expired;
+                c.NextPlayerId = null;
+                c.FinishedAt = w.Now;
+                c.Version = Guid.NewGuid();
+                var ids = new[] { c.ChallengerId, c.OpponentId }.Where(x => x is not null).ToList();
+                var players = await w.Db.Players.Where(p => ids.Contains(p.Id)).ToListAsync();
+                foreach (var p in players) w.Send(p, nameof(ChallengeExpiredMessage), Msg(c));
+                return 1;
+            });
+        }
+        return due.Count;
+    }
+}

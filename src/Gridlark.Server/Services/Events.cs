@@ -1,0 +1,95 @@
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>Plain events and the script messages around them: achievements claimed, sharing, bonus claims, announcements.</summary>
+public sealed class Events(Store store, ServerOptions options, Challenges challenges, Scoring results)
+{
+    public async Task<DataObject> LogEventAsync(Call call)
+    {
+        var key = call.Body.GetString("eventKey") ?? "";
+        var attributes = call.Body.GetData("attributes") ?? new DataObject();
+        return key switch
+        {
+            "leaveChallenge" => await challenges.LeaveAsync(call, attributes),
+            "undo" => await challenges.UndoAsync(call, attributes),
+            "leaveLoby" => await challenges.LeaveLobbyAsync(call),
+            "addAchievement" => await AddAchievementAsync(call, attributes.GetString("title")),
+            "share" => Replies.Ok().Set("scriptData", new DataObject().Set("message", "Thanks for sharing Gridlark with your friends!")),
+            "claimMonthlyBonus" => await ClaimAsync(call, "claimMonthlyBonus", store.Now.UtcDateTime.ToString("yyyy-MM"), options.MonthlyBonusPoints,
+                "Your monthly bonus of {0} points has been added!", "You have already claimed this month's bonus."),
+            "dailyBonus" => await ClaimAsync(call, "dailyBonus", store.Now.UtcDateTime.ToString("yyyy-MM-dd"), Scoring.DailyBonusPoints,
+                "{0} extra points for today have been added!", "You have already claimed today's extra points."),
+            "testMonthlyBonus" or "testMonthlyPrizes" => Replies.Ok().Set("scriptData", new DataObject().Set("message", "Monthly prizes go to the best three players of each month.")),
+            _ => Replies.Error("eventKey", "UNKNOWN_EVENT"),
+        };
+    }
+
+    private async Task<DataObject> AddAchievementAsync(Call call, string? title)
+    {
+        if (title is not ("fastHands" or "masterPlan")) return Replies.Error("title", "NOT_CLAIMABLE");
+        return await store.WriteAsync(async w =>
+        {
+            var p = await w.Db.Players.FirstAsync(x => x.Id == call.Player);
+            if (title == "masterPlan")
+            {
+                // Only an online win that lasted over two minutes earns it, and the server saw every online game.
+                var earned = await w.Db.Challenges.AnyAsync(c => c.WinnerId == p.Id && c.DurationMs > 120_000);
+                if (!earned) { w.Refused = true; return Replies.Error("title", "NOT_EARNED"); }
+            }
+            var awarded = await Scoring.AwardAsync(w, p, title);
+            if (!awarded) w.Refused = true;
+            return Replies.Ok().Set("scriptData", new DataObject().Set("awarded", awarded));
+        });
+    }
+
+    private async Task<DataObject> ClaimAsync(Call call, string eventKey, string period, int points, string okText, string againText)
+    {
+        var claimKey = eventKey + ":" + period;
+        return await store.WriteAsync(async w =>
+        {
+            if (await w.Db.Claims.AnyAsync(c => c.PlayerId == call.Player && c.ClaimKey == claimKey))
+            {
+                w.Refused = true;
+                return Replies.Ok().Set("scriptData", new DataObject().Set("message", againText));
+            }
+            w.Db.Claims.Add(new ClaimRow { PlayerId = call.Player, ClaimKey = claimKey, ClaimedAt = w.Now });
+            await results.AddScoreAsync(w, call.Player, points);
+            return Replies.Ok().Set("scriptData", new DataObject().Set("message", string.Format(okText, points)));
+        });
+    }
+
+    /// <summary>An operator's announcement: a script message with the notification flag to every player.</summary>
+    public async Task<int> AnnounceAsync(string title, string body, string? eventKey)
+    {
+        var ids = new List<string>();
+        await using (var db = store.Read()) ids = await db.Players.Select(p => p.Id).ToListAsync();
+        var data = new DataObject().Set("title", title).Set("body", body);
+        if (!string.IsNullOrEmpty(eventKey)) data.Set("eventKey", eventKey);
+        var message = new DataObject().Set("extCode", "announcement").Set("summary", title).Set("data", data).Set("notification", true);
+        foreach (var chunk in ids.Chunk(200))
+        {
+            await store.WriteAsync(async w =>
+            {
+                var players = await w.Db.Players.Where(p => chunk.Contains(p.Id)).ToListAsync();
+                foreach (var p in players) w.Send(p, nameof(ScriptMessage), message, (title, body));
+                return 0;
+            });
+        }
+        await store.WriteAsync(w =>
+        {
+            w.Db.Announcements.Add(new AnnouncementRow { Title = title, Body = body, EventKey = eventKey, Recipients = ids.Count, CreatedAt = w.Now });
+            return Task.FromResult(0);
+        });
+        return ids.Count;
+    }
+
+    /// <summary>Push records for one device id newer than <paramref name="after"/>, oldest first.</summary>
+    public async Task<List<PushRecordRow>> PushRecordsAsync(string pushId, long after)
+    {
+        await using var db = store.Read();
+        return await db.PushRecords.Where(p => p.PushId == pushId && p.Id > after).OrderBy(p => p.Id).Take(100).ToListAsync();
+    }
+}

@@ -1,0 +1,151 @@
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>Points, statistics, leaderboards and achievements.</summary>
+public sealed class Scoring(Store store)
+{
+    public const int DailyBonusPoints = 5;
+
+    /// <summary>Points for a win and a loss per board mode (3x3, 4x4, 5x5): bigger boards are longer games.</summary>
+    public static (int Win, int Loss) PointsFor(int boardMode) => boardMode switch
+    {
+        1 => (20, 5),
+        2 => (30, 8),
+        _ => (10, 3),
+    };
+
+    public static readonly (string Code, string Name, string Description)[] Seed =
+    [
+        ("fastHands", "Fast Hands", "Win a game in 10 seconds or less."),
+        ("masterPlan", "Master Plan", "Win an online game that lasted more than two minutes."),
+        ("firstWin", "First Victory", "Win your first online game."),
+        ("tenWins", "Ten Out Of Ten", "Win ten online games."),
+        ("allBoards", "Every Board", "Win an online game on each board: 3x3, 4x4 and 5x5."),
+        ("bigBoard", "Big Thinker", "Win an online game on the 5x5 board."),
+    ];
+
+    public static string MonthlyCode(DateTimeOffset utc) => Wire.MonthlySnapshotCode(utc.UtcDateTime);
+
+    /// <summary>Adds points to the all-time board and the current month's board; a score never goes below zero.</summary>
+    public async Task AddScoreAsync(Work w, string playerId, long points)
+    {
+        if (points == 0) return;
+        foreach (var board in new[] { Wire.AllTime, MonthlyCode(w.Now) })
+        {
+            var row = await w.Db.Scores.FirstOrDefaultAsync(s => s.Board == board && s.PlayerId == playerId);
+            if (row is null)
+            {
+                row = new ScoreRow { Board = board, PlayerId = playerId };
+                w.Db.Scores.Add(row);
+            }
+            row.Score = Math.Max(0, row.Score + points);
+            row.UpdatedAt = w.Now;
+        }
+    }
+
+    /// <summary>Records a finished game in both players' statistics and boards and awards what the win earns.</summary>
+    public async Task RecordGameAsync(Work w, ChallengeRow c, PlayerRow? winner, PlayerRow? loser, PlayerRow a, PlayerRow b)
+    {
+        var (win, loss) = PointsFor(c.BoardMode);
+        if (winner is null)
+        {
+            Stat(a, c.BoardMode, 0, 1, 0);
+            Stat(b, c.BoardMode, 0, 1, 0);
+            return;
+        }
+        Stat(winner, c.BoardMode, 1, 0, 0);
+        Stat(loser!, c.BoardMode, 0, 0, 1);
+        await AddScoreAsync(w, winner.Id, win);
+        await AddScoreAsync(w, loser!.Id, -loss);
+        var wins = winner.Wins3 + winner.Wins4 + winner.Wins5;
+        if (wins >= 1) await AwardAsync(w, winner, "firstWin");
+        if (wins >= 10) await AwardAsync(w, winner, "tenWins");
+        if (winner.Wins3 > 0 && winner.Wins4 > 0 && winner.Wins5 > 0) await AwardAsync(w, winner, "allBoards");
+        if (c.BoardMode == 2) await AwardAsync(w, winner, "bigBoard");
+    }
+
+    private static void Stat(PlayerRow p, int mode, int won, int drawn, int lost)
+    {
+        switch (mode)
+        {
+            case 1: p.Wins4 += won; p.Draws4 += drawn; p.Losses4 += lost; break;
+            case 2: p.Wins5 += won; p.Draws5 += drawn; p.Losses5 += lost; break;
+            default: p.Wins3 += won; p.Draws3 += drawn; p.Losses3 += lost; break;
+        }
+    }
+
+    /// <summary>Gives the achievement once and tells the player; false when it was already earned or is unknown.</summary>
+    public static async Task<bool> AwardAsync(Work w, PlayerRow p, string code)
+    {
+        var def = await w.Db.Achievements.FirstOrDefaultAsync(a => a.ShortCode == code);
+        if (def is null) return false;
+        var tracked = w.Db.EarnedAchievements.Local.Any(e => e.PlayerId == p.Id && e.ShortCode == code);
+        if (tracked || await w.Db.EarnedAchievements.AnyAsync(e => e.PlayerId == p.Id && e.ShortCode == code)) return false;
+        w.Db.EarnedAchievements.Add(new EarnedAchievementRow { PlayerId = p.Id, ShortCode = code, EarnedAt = w.Now });
+        w.Send(p, nameof(AchievementEarnedMessage), new DataObject().Set("achievementName", def.Name).Set("achievementShortCode", def.ShortCode));
+        return true;
+    }
+
+    public async Task<DataObject> ListAchievementsAsync(Call call)
+    {
+        await using var db = store.Read();
+        var earned = (await db.EarnedAchievements.Where(e => e.PlayerId == call.Player).Select(e => e.ShortCode).ToListAsync()).ToHashSet();
+        var list = await db.Achievements.OrderBy(a => a.Order).ToListAsync();
+        return Replies.Ok().Set("achievements", list.Select(a => new DataObject()
+            .Set("shortCode", a.ShortCode).Set("name", a.Name).Set("description", a.Description).Set("earned", earned.Contains(a.ShortCode))));
+    }
+
+    /// <summary>Resolves a requested board code: "monthlyBest" is the running month.</summary>
+    private string BoardOf(string code) => code == Wire.MonthlyBest ? MonthlyCode(store.Now) : code;
+
+    private static bool ValidBoard(string code) =>
+        code == Wire.AllTime || code == Wire.MonthlyBest ||
+        code.StartsWith("monthlyBest.SNAPSHOT.", StringComparison.Ordinal) && code.Length == "monthlyBest.SNAPSHOT.yyyy-MM-01".Length
+        && DateTime.TryParseExact(code["monthlyBest.SNAPSHOT.".Length..], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.None, out var d) && d.Day == 1;
+
+    public async Task<DataObject> LeaderboardDataAsync(Call call)
+    {
+        var code = call.Body.GetString("leaderboardShortCode") ?? "";
+        if (!ValidBoard(code)) return Replies.Error("leaderboardShortCode", "INVALID");
+        var count = call.Body.GetNumber("entryCount") ?? 50;
+        if (count is < 1 or > 100) return Replies.Error("entryCount", "OUT_OF_RANGE");
+        var board = BoardOf(code);
+        await using var db = store.Read();
+        var rows = await (from s in db.Scores
+                          join p in db.Players on s.PlayerId equals p.Id
+                          where s.Board == board
+                          orderby s.Score descending, s.UpdatedAt, s.PlayerId
+                          select new { s.Score, p.Id, p.DisplayName, p.Avatar }).Take((int)count).ToListAsync();
+        var data = new List<DataObject>();
+        var avatars = new DataObject();
+        var rank = 0;
+        foreach (var r in rows)
+        {
+            data.Add(new DataObject().Set("rank", ++rank).Set("userName", r.DisplayName).Set("userId", r.Id).Set("score", r.Score));
+            avatars.Set(r.Id, r.Avatar);
+        }
+        return Replies.Ok().Set("leaderboardShortCode", code).Set("data", data).Set("scriptData", avatars);
+    }
+
+    public async Task<DataObject> LeaderboardsEntriesAsync(Call call)
+    {
+        var codes = call.Body.GetStringList("leaderboards") ?? [];
+        if (codes.Count is 0 or > 8 || codes.Any(c => !ValidBoard(c))) return Replies.Error("leaderboards", "INVALID");
+        await using var db = store.Read();
+        var entries = new DataObject();
+        foreach (var code in codes)
+        {
+            var board = BoardOf(code);
+            var mine = await db.Scores.FirstOrDefaultAsync(s => s.Board == board && s.PlayerId == call.Player);
+            if (mine is null) continue;
+            var ahead = await db.Scores.CountAsync(s => s.Board == board && (s.Score > mine.Score
+                || s.Score == mine.Score && (s.UpdatedAt < mine.UpdatedAt || s.UpdatedAt == mine.UpdatedAt && string.Compare(s.PlayerId, mine.PlayerId) < 0)));
+            entries.Set(code, new DataObject().Set("rank", ahead + 1).Set("score", mine.Score).Set("userId", call.Player));
+        }
+        return Replies.Ok().Set("leaderboards", entries);
+    }
+}

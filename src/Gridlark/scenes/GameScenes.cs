@@ -1,0 +1,14 @@
+using Gridlark.Engine;
+using Gridlark.Shell;
+
+namespace Gridlark.Scenes;
+
+/// <summary>Registers every screen's builder under its name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
+        scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Gridlark.Engine;
+using Gridlark.Shell;
+using SceneHandlers;
+
+namespace Gridlark.Scenes;
+
+/// <summary>The main menu: title, a small board motif, the mode buttons, the two choice panels, the information
+/// dialog and the fader.</summary>
+public static class MainScreenLayout
+{
+    public static void Build(Scene scene)
+    {
+        var root = Ui.Screen();
+        var handler = root.AddComponent<MainSceneHandler>();
+        var navigation = root.AddComponent<OnClickHandlers>();
+
+        Ui.Label("Title", root, "GRIDLARK", new Vector2(0, 470), new Vector2(640, 80),
+            Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
+        Ui.Label("Subtitle", root, "NOUGHTS AND CROSSES ON 3x3, 4x4 AND 5x5", new Vector2(0, 405),
+            new Vector2(640, 40), Ui.Sizes.Small, Ui.Palette.Muted);
+
+        BuildBoardMotif(root, new Vector2(0, 130));
+
+        var menu = Ui.Node("Menu", root, new Vector2(0, -300), new Vector2(Ui.Sizes.ButtonWidth, 420));
+        Ui.Button("SinglePlayerButton", menu, "Single player", new Vector2(0, 112),
+            () => handler.ShowOrHideSinglePlayerPanel(true));
+        Ui.Button("MultiplayerButton", menu, "Multiplayer", new Vector2(0, 0),
+            () => handler.ShowOrHideMultiplayerPanel(true));
+        Ui.Button("HowToPlayButton", menu, "How to play", new Vector2(0, -112),
+            () =>
+            {
+                ButtonClicks.Instance?.PlayButtonClickSound();
+                handler.ShowInfoDialogWithMessage("FILL A WHOLE ROW, COLUMN OR DIAGONAL WITH YOUR MARK TO WIN");
+            },
+            Ui.ButtonStyle.Secondary);
+
+        handler.SinglePlayerPanel = BuildSinglePlayerPanel(root, handler);
+        handler.MultiplayerPanel = BuildMultiplayerPanel(root, handler);
+        handler.InfoDialog = Ui.InfoDialog(root);
+
+        var fader = Ui.Fader(root);
+        handler.Fader = fader;
+        navigation.Fader = fader;
+    }
+
+    private static GameObject BuildSinglePlayerPanel(GameObject root, MainSceneHandler handler)
+    {
+        var size = new Vector2(600, 540);
+        var panel = Ui.DialogPanel("SinglePlayerPanel", root, size, "CHOOSE A BOARD");
+        var box = Dialogs.FindBox(panel)!;
+        for (var mode = 0; mode < 3; mode++)
+        {
+            var boardMode = mode;
+            var side = mode + 3;
+            Ui.Button($"Board{side}x{side}Button", box, $"{side} \u00D7 {side}",
+                new Vector2(0, 60 - mode * 112), () => handler.OnSinglePlayModeSelected(boardMode),
+                width: size.X - 2 * 60);
+        }
+        box.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>()?.OnClick
+            .AddListener(() => handler.ShowOrHideSinglePlayerPanel(false));
+        return panel;
+    }
+
+    private static GameObject BuildMultiplayerPanel(GameObject root, MainSceneHandler handler)
+    {
+        var size = new Vector2(600, 500);
+        var panel = Ui.DialogPanel("MultiplayerPanel", root, size, "MULTIPLAYER");
+        var box = Dialogs.FindBox(panel)!;
+        Ui.Button("TwoPlayersButton", box, "Two players", new Vector2(0, 60),
+            handler.OnOfflineModeClickListener, width: size.X - 2 * 60);
+        Ui.Button("OnlineButton", box, "Online", new Vector2(0, -52),
+            handler.OnOnlineButtonClickListener, width: size.X - 2 * 60);
+        Ui.Label("OnlineHint", box, "PLAY REGISTERED PLAYERS ON THE GRIDLARK SERVER", new Vector2(0, -160),
+            new Vector2(size.X - 80, 60), Ui.Sizes.Small, Ui.Palette.Muted);
+        box.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>()?.OnClick
+            .AddListener(() => handler.ShowOrHideMultiplayerPanel(false));
+        return panel;
+    }
+
+    /// <summary>A finished little game: three crosses along the diagonal with the win line through them.</summary>
+    private static void BuildBoardMotif(GameObject root, Vector2 centre)
+    {
+        const float cell = 130;
+        var side = 3 * cell + 2 * Ui.Sizes.CellSpacing;
+        var motif = Ui.Node("BoardMotif", root, centre, new Vector2(side, side));
+        var board = Ui.Node("Grid", motif, Vector2.Zero, new Vector2(side, side));
+        var grid = board.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(cell, cell);
+        grid.Spacing = new Vector2(Ui.Sizes.CellSpacing, Ui.Sizes.CellSpacing);
+        grid.Columns = 3;
+        string?[] marks = ["X", "O", null, "O", "X", null, null, "O", "X"];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var tile = Ui.Node($"Tile{i}", board, Vector2.Zero, new Vector2(cell, cell));
+            var face = tile.AddComponent<Image>();
+            face.Shape = ShapeKind.Rectangle;
+            face.CornerRadius = Ui.Sizes.CornerRadius;
+            face.Color = Color.FromHex("#FFFFFF1F");
+            if (marks[i] is { } sign)
+            {
+                Ui.Mark("Mark", tile, sign, Vector2.Zero, cell * 0.6f);
+            }
+        }
+        var line = Ui.Node("WinLine", motif, Vector2.Zero, new Vector2(side * 1.22f, 16));
+        line.Transform.Rotation = -45;
+        var stroke = line.AddComponent<Image>();
+        stroke.Shape = ShapeKind.Line;
+        stroke.Thickness = 16;
+        stroke.Color = Ui.Palette.WinLine;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Gridlark.Backend;
+using Gridlark.Server.Data;
+using Gridlark.Server.Services;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Gridlark.Server.Tests;
+
+public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private async Task<string> SnapshotAsync()
+    {
+        await using var db = server.Server.Services.GetRequiredService<Store>().Read();
+        return string.Join(",", await db.Players.CountAsync(), await db.Challenges.CountAsync(), await db.Tokens.CountAsync(),
+            await db.Contacts.CountAsync(), await db.Scores.CountAsync(), string.Join(";", await db.Challenges.Select(c => c.State + c.Cells).OrderBy(s => s).ToListAsync()));
+    }
+
+    public static TheoryData<string, string, string?, HttpStatusCode, string> BadRequests() => new()
+    {
+        { "register", "{not json", null, HttpStatusCode.BadRequest, "MALFORMED_JSON" },
+        { "register", "[1,2]", null, HttpStatusCode.BadRequest, "MALFORMED_JSON" },
+        { "noSuchRequest", "{}", null, HttpStatusCode.NotFound, "UNKNOWN_REQUEST" },
+        { "register", "{\"userName\":\"" + new string('a', 70_000) + "\"}", null, HttpStatusCode.RequestEntityTooLarge, "TOO_LARGE" },
+        { "createChallenge", "{}", null, HttpStatusCode.Unauthorized, "NOT_AUTHORIZED" },
+        { "createChallenge", "{}", "not-a-real-token", HttpStatusCode.Unauthorized, "NOT_AUTHORIZED" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":7}}", "", HttpStatusCode.OK, "gameMode" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"maxPlayers\":5}", "", HttpStatusCode.OK, "maxPlayers" },
+        { "createChallenge", "{\"challengeShortCode\":\"other\"}", "", HttpStatusCode.OK, "challengeShortCode" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":[\"ghost\"]}", "", HttpStatusCode.OK, "usersToChallenge" },
+        { "leaderboardData", "{\"leaderboardShortCode\":\"allTime\",\"entryCount\":100000}", "", HttpStatusCode.OK, "entryCount" },
+        { "logEvent", "{\"eventKey\":\"'; DROP TABLE Players; --\"}", "", HttpStatusCode.OK, "eventKey" },
+        { "register", "{\"userName\":\"no-at-sign\",\"displayName\":\"Somebody\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task Bad_requests_get_a_clear_error_and_change_nothing(string kind, string body, string? token, HttpStatusCode status, string errorKeyOrValue)
+    {
+        await using var p = await TestPlayer.RegisterAsync(server.Address);
+        await p.Expect<ScriptMessage>(m => m.ExtCode == "dailyBonus"); // its points are stored by then
+        var before = await SnapshotAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        using var req = new HttpRequestMessage(HttpMethod.Post, "api/" + kind) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        var bearer = token == "" ? p.Client.AuthToken : token;
+        if (bearer is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var resp = await http.SendAsync(req);
+        var text = await resp.Content.ReadAsStringAsync();
+        Assert.Equal(status, resp.StatusCode);
+        var reply = DataObject.Parse(text)!;
+        Assert.True(reply.GetBoolean("error"), text);
+        var errors = reply.GetData("errors")!;
+        Assert.True(errors.ContainsKey(errorKeyOrValue) || errors.Keys.Any(k => errors.GetString(k) == errorKeyOrValue), text);
+        Assert.DoesNotContain("   at ", text);
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Fact]
+    public async Task Contact_form_is_stored_and_size_limited_and_version_record_is_served()
+    {
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var body = "game=Gridlark&name=Ann%20Lee&email=ann%40example.test&message=Fish%20%26%20chips%3D1";
+        using var put = await http.PutAsync("contact", new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+        Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        await using (var db = server.Server.Services.GetRequiredService<Store>().Read())
+        {
+            var row = await db.Contacts.OrderByDescending(c => c.Id).FirstAsync();
+            Assert.Equal(("Gridlark", "Ann Lee", "ann@example.test", "Fish & chips=1"), (row.Game, row.Name, row.Email, row.Message));
+        }
+        var huge = "game=Gridlark&name=A&email=a%40b.c&message=" + new string('x', 20_000);
+        using var big = await http.PutAsync("contact", new StringContent(huge, Encoding.UTF8, "application/x-www-form-urlencoded"));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
+
+        var version = DataObject.Parse(await http.GetStringAsync("version"))!;
+        Assert.Equal(1, version.GetNumber("versionCode"));
+        Assert.NotNull(version.GetString("versionName"));
+        var health = DataObject.Parse(await http.GetStringAsync("api/health"))!;
+        Assert.Equal(Wire.ServiceMarker, health.GetString("service"));
+    }
+
+    [Fact]
+    public async Task Offline_player_gets_a_push_record_for_a_challenge()
+    {
+        await using var a = await TestPlayer.RegisterAsync(server.Address);
+        var pushId = "device-" + Guid.NewGuid().ToString("N");
+        var reg = await a.Ask(new PushRegistrationRequest().SetDeviceOS("FCM").SetPushId(pushId));
+        Assert.False(string.IsNullOrEmpty(reg.RegistrationId));
+        await a.Client.DisposeAsync();
+        await Task.Delay(200);
+        await using var b = await TestPlayer.RegisterAsync(server.Address);
+        await b.Ask(Match.Direct(a.Id, 0));
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var records = DataObject.Parse(await http.GetStringAsync("push/" + pushId))!.GetDataList("records")!;
+        var r = Assert.Single(records);
+        Assert.Contains(b.Name, r.GetString("body"));
+        var later = DataObject.Parse(await http.GetStringAsync($"push/{pushId}?after={r.GetNumber("id")}"))!.GetDataList("records")!;
+        Assert.Empty(later);
+    }
+}

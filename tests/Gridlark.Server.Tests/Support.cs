@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Gridlark.Backend;
+using Gridlark.Server;
+
+namespace Gridlark.Server.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private long _ticks = start.UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>A real server on Kestrel at 127.0.0.1 with a temporary SQLite file; one per test class.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
+    public GridlarkServer Server { get; private set; } = null!;
+    public Uri Address => Server.Address;
+    public const string OperatorKey = "test-operator-key-0123456789";
+    private int _port;
+
+    public ServerOptions Options(string urls) => new()
+    {
+        Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+        SweepSeconds = 0.2, OperatorKey = OperatorKey,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Server = await GridlarkServerHost.StartAsync(Options("http://127.0.0.1:0"));
+        _port = Server.Address.Port;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await GridlarkServerHost.StartAsync(Options($"http://127.0.0.1:{_port}"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One player driven through the real client library; every message it receives lands in its inbox.</summary>
+public sealed class TestPlayer : IAsyncDisposable
+{
+    private static int _counter;
+    private readonly List<BackendMessage> _inbox = [];
+    private readonly HashSet<BackendMessage> _taken = [];
+    private readonly SemaphoreSlim _arrived = new(0);
+    private readonly object _dispatchLock = new();
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    public TestPlayer(Uri address, string? tokenFile = null, string? name = null)
+    {
+        var n = Interlocked.Increment(ref _counter);
+        Name = name ?? "Player" + n + "_" + Guid.NewGuid().ToString("N")[..6];
+        Email = Name.ToLowerInvariant() + "@example.test";
+        // Synchronous dispatcher under a lock: callbacks and handlers run one at a time, in arrival order.
+        Client = new BackendClient(new BackendClientOptions { BaseAddress = address, TokenFilePath = tokenFile, RequestTimeout = TimeSpan.FromSeconds(10), AckInterval = TimeSpan.FromMilliseconds(100) },
+            a => { lock (_dispatchLock) a(); });
+        Client.SetMessageHandler<ChallengeIssuedMessage>(Add);
+        Client.SetMessageHandler<ChallengeStartedMessage>(Add);
+        Client.SetMessageHandler<ChallengeTurnTakenMessage>(Add);
+        Client.SetMessageHandler<ChallengeDeclinedMessage>(Add);
+        Client.SetMessageHandler<ChallengeExpiredMessage>(Add);
+        Client.SetMessageHandler<ChallengeWonMessage>(Add);
+        Client.SetMessageHandler<ChallengeLostMessage>(Add);
+        Client.SetMessageHandler<ChallengeDrawnMessage>(Add);
+        Client.SetMessageHandler<AchievementEarnedMessage>(Add);
+        Client.SetMessageHandler<ScriptMessage>(Add);
+    }
+
+    public BackendClient Client { get; }
+    public string Name { get; }
+    public string Email { get; }
+    public string Password { get; } = "secret-" + Guid.NewGuid().ToString("N")[..8];
+    public string Id => Client.UserId!;
+    public List<long> Seqs { get; } = [];
+
+    private void Add(BackendMessage m)
+    {
+        lock (_inbox) { _inbox.Add(m); Seqs.Add(m.Seq); }
+        _arrived.Release();
+    }
+
+    public List<BackendMessage> All() { lock (_inbox) return _inbox.ToList(); }
+
+    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null)
+    {
+        var p = new TestPlayer(address, tokenFile);
+        var r = await p.Ask<RegistrationResponse>(new RegistrationRequest().SetUserName(p.Email).SetDisplayName(p.Name).SetPassword(p.Password).Body, "register");
+        Assert.False(r.HasErrors, r.ToString());
+        await p.WaitConnectedAsync();
+        return p;
+    }
+
+    public async Task WaitConnectedAsync()
+    {
+        var until = DateTime.UtcNow + Wait;
+        while (!Client.MessagesConnected)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("message channel did not connect");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>Sends through the callback path and waits for the callback.</summary>
+    public async Task<T> Ask<T>(DataObject body, string kind) where T : BackendResponse, new()
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Client.Send<T>(kind, body, r => tcs.TrySetResult(r));
+        return await tcs.Task.WaitAsync(Wait);
+    }
+
+    public Task<TResp> Ask<TSelf, TResp>(BackendRequest<TSelf, TResp> req) where TSelf : BackendRequest<TSelf, TResp> where TResp : BackendResponse, new()
+        => Ask<TResp>(req.Body, req.Kind);
+
+    /// <summary>The first message of type T not taken yet that matches; waits up to ten seconds.</summary>
+    public async Task<T> Expect<T>(Func<T, bool>? match = null) where T : BackendMessage
+    {
+        var until = DateTime.UtcNow + Wait;
+        while (true)
+        {
+            lock (_inbox)
+            {
+                var found = _inbox.OfType<T>().FirstOrDefault(m => !_taken.Contains(m) && (match?.Invoke(m) ?? true));
+                if (found is not null) { _taken.Add(found); return found; }
+            }
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException($"{Name}: no {typeof(T).Name}; got {string.Join(", ", All().Select(m => m.Kind))}");
+            await _arrived.WaitAsync(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+        }
+    }
+
+    /// <summary>True when no message of type T (matching) arrives within the given time.</summary>
+    public async Task<bool> NoneWithin<T>(TimeSpan time, Func<T, bool>? match = null) where T : BackendMessage
+    {
+        await Task.Delay(time);
+        lock (_inbox) return !_inbox.OfType<T>().Any(m => !_taken.Contains(m) && (match?.Invoke(m) ?? true));
+    }
+
+    public ValueTask DisposeAsync() => Client.DisposeAsync();
+}
+
+/// <summary>A loopback TCP relay whose connections the test can cut, to drop a client's connection for real.</summary>
+public sealed class CutProxy : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _target;
+    private readonly ConcurrentBag<TcpClient> _open = [];
+    private readonly CancellationTokenSource _stop = new();
+    private volatile bool _refuse;
+
+    public CutProxy(int targetPort)
+    {
+        _target = targetPort;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient inbound;
+            try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            if (_refuse) { inbound.Dispose(); continue; }
+            var outbound = new TcpClient();
+            try { await outbound.ConnectAsync(IPAddress.Loopback, _target); }
+            catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
+            _open.Add(inbound);
+            _open.Add(outbound);
+            _ = Pump(inbound, outbound);
+            _ = Pump(outbound, inbound);
+        }
+    }
+
+    private static async Task Pump(TcpClient from, TcpClient to)
+    {
+        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        catch (Exception) { }
+        from.Dispose();
+        to.Dispose();
+    }
+
+    /// <summary>Cuts every open connection; with refuse, new ones are dropped too until <see cref="Heal"/>.</summary>
+    public void Cut(bool refuse)
+    {
+        _refuse = refuse;
+        while (_open.TryTake(out var c)) c.Dispose();
+    }
+
+    public void Heal() => _refuse = false;
+
+    public ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        Cut(false);
+        return ValueTask.CompletedTask;
+    }
+}
