@@ -18,6 +18,8 @@ public static class GridlarkApp
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus());
         RegisterDefault<IBackendSession>(services, () => new OfflineBackendSession());
+        RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
+        RegisterDefault<ISocialClient>(services, () => new LocalSocialClient(engine.Dispatcher.Enqueue, log.Info));
         GameScenes.RegisterAll(engine.Scenes);
     }
 

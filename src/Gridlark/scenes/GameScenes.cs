@@ -10,5 +10,6 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
         scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
+        scenes.Register(SceneNames.SettingsScene, SettingsPlaceholderLayout.Build);
     }
 }

@@ -99,6 +99,16 @@ internal sealed class GameScreen : IDisposable
         foreach (var p in positions) Assert.True(Click(p), $"cell {p} could not be clicked");
     }
 
+    /// <summary>Clicks a button inside one dialog (several dialogs hold a "CloseButton").</summary>
+    public bool ClickIn(string dialog, string button)
+    {
+        var target = Host.Find(dialog)?.FindDeep(button)?.GetComponent<Button>();
+        return target != null && Host.Run(target.Press);
+    }
+
+    /// <summary>The undo button's operation, called directly.</summary>
+    public void Undo() => Host.Run(Controller.Undo);
+
     public void Advance(float seconds) => Host.AdvanceTime(seconds);
 
     public void Dispose() => Host.Dispose();
