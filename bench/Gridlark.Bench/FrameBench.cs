@@ -133,7 +133,8 @@ public static class FrameBench
     }
 
     /// <summary>
-    /// The demo screen in a window for UI tests: prints "tap N" on each click of "TapButton", Escape quits with 0.
+    /// The demo screen in a window for UI tests: prints "tap N" on each click of "TapButton", F12 takes a screenshot,
+    /// Escape quits with 0.
     /// </summary>
     private static int Demo(string[] args)
     {
@@ -152,6 +153,9 @@ public static class FrameBench
     {
         public override void Update()
         {
+            // F12 writes the frame to the exact path in GRIDLARK_DEMO_SHOT (checks the host's screenshot).
+            if (Engine.Input.GetKeyDown(Key.F12) && Environment.GetEnvironmentVariable("GRIDLARK_DEMO_SHOT") is { Length: > 0 } path)
+                Console.WriteLine(Engine.Host.TakeScreenshot(path) ? "shot " + path : "shot failed");
             if (Engine.Input.GetKeyDown(Key.Escape))
             {
                 Console.WriteLine("back");

@@ -18,9 +18,17 @@ public class DesktopHostTests
     public void Window_renders_the_screen_answers_a_click_and_quits_on_the_back_key()
     {
         using var display = XvfbSession.Start();
-        using var app = GameProcess.Start(Demo, DemoArgs, display);
+        var ownShot = Path.Combine(Path.GetTempPath(), $"gridlark-own-{Guid.NewGuid():N}", "nested", "frame.png");
+        using var app = GameProcess.Start(Demo, DemoArgs, display, new Dictionary<string, string> { ["GRIDLARK_DEMO_SHOT"] = ownShot });
         app.WaitForWindow("Gridlark demo");
         Assert.Equal((540, 960), app.WindowSize());
+
+        app.PressKey("F12"); // the host's own screenshot, written to exactly the path asked for
+        Assert.True(app.WaitForOutput(l => l.StartsWith("shot", StringComparison.Ordinal), Wait));
+        Assert.Contains("shot " + ownShot, app.Output);
+        Assert.Equal((540, 960), ScreenshotImage.Size(ownShot));
+        Assert.True(ScreenshotImage.UniqueColours(ownShot) > 100, "the host's screenshot looks blank");
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(ownShot))!, recursive: true);
 
         var shot = app.Screenshot(TempPng("demo"));
         try
