@@ -1,10 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gridlark.Engine;
+using Gridlark.Engine.Raylib;
+
 namespace Gridlark.Bench;
 
+/// <summary>
+/// Frame cost of a 200-object screen: update+draw on the headless host (drawing walked, nothing rasterised), and in
+/// a real window under Xvfb (every frame drawn with the software renderer), plus the process's CPU while the same
+/// screen sits idle in the window for 10 s. Window runs are child processes of this program.
+///   dotnet run -c Release --project bench/Gridlark.Bench -- frames [--idle-seconds 10]
+/// </summary>
 public static class FrameBench
 {
     public static int Run(string[] args)
     {
-        Console.WriteLine("not built yet");
-        return 1;
+        if (args.Length > 0 && args[0] == "--window-child") return WindowChild(args[1..]);
+        if (args.Length > 0 && args[0] == "--demo") return Demo(args[1..]);
+        var idleSeconds = 10.0;
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--idle-seconds") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+
+        var rows = new List<(string Name, string Value)>();
+        var (objects, headlessUs) = Headless();
+        rows.Add(($"headless update+draw, {objects} objects", $"{headlessUs:0.0} us/frame"));
+
+        using var display = BenchDisplay.Start();
+        if (display == null)
+        {
+            rows.Add(("window (Xvfb)", "skipped: no display and no Xvfb"));
+        }
+        else
+        {
+            var busy = RunChild(display.Name, "draw", 5);
+            if (busy != null)
+            {
+                rows.Add(("window update, every frame drawn", $"{busy["update_ms"]} ms/frame"));
+                rows.Add(("window draw (llvmpipe), every frame drawn", $"{busy["draw_ms"]} ms/frame"));
+                rows.Add(("window frames per second, every frame drawn", busy["fps"]));
+            }
+            var idle = RunChild(display.Name, "idle", idleSeconds);
+            if (idle != null)
+            {
+                rows.Add(($"window idle CPU over {idleSeconds:0} s (target < 2%)", $"{idle["cpu_percent"]} % of one core"));
+                rows.Add(("window idle frames stepped / drawn", $"{idle["frames"]} / {idle["drawn"]}"));
+            }
+        }
+
+        var width = rows.Max(r => r.Name.Length) + 2;
+        Console.WriteLine("frames benchmark");
+        foreach (var (name, value) in rows) Console.WriteLine(name.PadRight(width) + value);
+        return 0;
+    }
+
+    private static (int Objects, double MicrosPerFrame) Headless()
+    {
+        using var host = new HeadlessHost(rethrowErrors: true);
+        host.Register(DemoScreen.Name, s => DemoScreen.Build(s));
+        host.LoadScene(DemoScreen.Name);
+        var objects = DemoScreen.CountObjects(host.Engine);
+        var counter = host.Find("Counter")!.GetComponent<Text>()!;
+        for (var i = 0; i < 200; i++) { host.Step(); host.Draw(); }
+        const int frames = 3000;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            if (i % 10 == 0) counter.Value = "TAPS: " + i; // something changes now and then, as on a real screen
+            host.Step();
+            host.Draw();
+        }
+        return (objects, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+    }
+
+    private static Dictionary<string, string>? RunChild(string display, string mode, double seconds)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(FrameBench).Assembly.Location);
+        psi.ArgumentList.Add("frames");
+        psi.ArgumentList.Add("--window-child");
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "gridlark-bench-data");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds + 60))) { p.Kill(true); return null; }
+        var result = new Dictionary<string, string>();
+        foreach (var line in output.Split('\n'))
+        {
+            var eq = line.IndexOf('=');
+            if (line.StartsWith("stat ") && eq > 0) result[line[5..eq]] = line[(eq + 1)..].Trim();
+        }
+        if (result.Count == 0) Console.Error.WriteLine($"window {mode} run failed: {stderr.Result}");
+        return result.Count == 0 ? null : result;
+    }
+
+    /// <summary>Child: the demo screen in a window, drawn every frame ("draw") or only on change ("idle").</summary>
+    private static int WindowChild(string[] args)
+    {
+        var mode = args[0];
+        var seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
+        using var engine = new GameEngine(new EngineOptions { LogToConsole = false, LogToFile = false });
+        engine.Scenes.Register(DemoScreen.Name, s => DemoScreen.Build(s));
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
+        var wallStart = 0.0;
+        var clock = Stopwatch.StartNew();
+        const double warmUp = 1.0;
+        engine.FrameUpdated += () =>
+        {
+            if (wallStart == 0 && clock.Elapsed.TotalSeconds >= warmUp)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+                wallStart = clock.Elapsed.TotalSeconds;
+            }
+        };
+        var code = RaylibHost.Run(engine, "Gridlark frames", DemoScreen.Name,
+            new RaylibHostOptions { AlwaysDraw = mode == "draw", QuitAfterSeconds = seconds + warmUp }, out var stats);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds;
+        var wall = clock.Elapsed.TotalSeconds - wallStart;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("stat frames=" + stats.Frames);
+        Console.WriteLine("stat drawn=" + stats.DrawnFrames);
+        Console.WriteLine("stat update_ms=" + (stats.UpdateSeconds * 1000 / Math.Max(1, stats.Frames)).ToString("0.000", inv));
+        Console.WriteLine("stat draw_ms=" + (stats.DrawSeconds * 1000 / Math.Max(1, stats.DrawnFrames)).ToString("0.000", inv));
+        Console.WriteLine("stat fps=" + (stats.Frames / Math.Max(0.001, clock.Elapsed.TotalSeconds)).ToString("0.0", inv));
+        Console.WriteLine("stat cpu_percent=" + (100 * cpu / Math.Max(0.001, wall)).ToString("0.00", inv));
+        return code;
+    }
+
+    /// <summary>
+    /// The demo screen in a window for UI tests: prints "tap N" on each click of "TapButton", F12 takes a screenshot,
+    /// Escape quits with 0.
+    /// </summary>
+    private static int Demo(string[] args)
+    {
+        _ = args;
+        using var engine = new GameEngine(new EngineOptions { LogToConsole = true, LogToFile = false });
+        engine.Scenes.Register(DemoScreen.Name, s =>
+        {
+            DemoScreen.Build(s, n => Console.WriteLine("tap " + n));
+            new GameObject("BackKey").AddComponent<QuitOnBack>();
+        });
+        Console.WriteLine("ready");
+        return RaylibHost.Run(engine, "Gridlark demo", DemoScreen.Name);
+    }
+
+    private sealed class QuitOnBack : Component
+    {
+        public override void Update()
+        {
+            // F12 writes the frame to the exact path in GRIDLARK_DEMO_SHOT (checks the host's screenshot).
+            if (Engine.Input.GetKeyDown(Key.F12) && Environment.GetEnvironmentVariable("GRIDLARK_DEMO_SHOT") is { Length: > 0 } path)
+                Console.WriteLine(Engine.Host.TakeScreenshot(path) ? "shot " + path : "shot failed");
+            if (Engine.Input.GetKeyDown(Key.Escape))
+            {
+                Console.WriteLine("back");
+                Engine.Host.Quit(0);
+            }
+        }
+    }
+}
+
+/// <summary>A display for the window runs: the current one, or a private Xvfb on a free number.</summary>
+internal sealed class BenchDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private BenchDisplay(string name, Process? xvfb)
+    {
+        Name = name;
+        _xvfb = xvfb;
+    }
+
+    public string Name { get; }
+
+    public static BenchDisplay? Start()
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrWhiteSpace(current) && DisplayCheck.HasDisplay(out _)) return new BenchDisplay(current, null);
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        for (var n = 140; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new BenchDisplay($":{n}", p);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
     }
 }

@@ -39,9 +39,12 @@ public static class SearchBench
         var random = new Random(seed);
         Row[] rows =
         [
-            new("3x3, after the first X", 10, [.. Enumerable.Range(0, 9).Select(FirstCross)]),
+            new("3x3, after the first X", 10, [.. Enumerable.Range(0, 9).Select(cell => FirstCross(3, cell))]),
             new("4x4, after 4 marks", 5, [.. Enumerable.Range(0, positions).Select(_ => RandomMarks(random, 4, 4))]),
             new("5x5, after 6 marks", 4, [.. Enumerable.Range(0, positions).Select(_ => RandomMarks(random, 5, 6))]),
+            // The computer's first reply on the larger boards, the most open positions it meets in play.
+            new("4x4, after the first X", 5, [.. Enumerable.Range(0, 16).Select(cell => FirstCross(4, cell))]),
+            new("5x5, after the first X", 4, [.. Enumerable.Range(0, 25).Select(cell => FirstCross(5, cell))]),
         ];
 
         var searcher = new MiniMax();
@@ -52,6 +55,11 @@ public static class SearchBench
             $"{(IsOptimized() ? "optimized" : "NOT optimized: use -c Release")}");
         Console.WriteLine();
         Console.WriteLine($"{"position",-24} {"depth",5} {"boards",6} {"plain ms",10} {"fast ms",9} {"ratio",8} {"fast worst ms",14}");
+
+        // The first search of a process runs before the code is compiled to its final form.
+        var coldStart = Stopwatch.GetTimestamp();
+        searcher.Minimax(rows[2].Positions[0], new Move(), 0, rows[2].MaxDepth, Computer);
+        var coldMs = Stopwatch.GetElapsedTime(coldStart).TotalMilliseconds;
 
         var allSame = true;
         var targetsMet = true;
@@ -76,11 +84,15 @@ public static class SearchBench
             foreach (var board in row.Positions)
             {
                 Move plain = new(), fast = new();
-                for (var rep = 0; rep < 3; rep++)
+                // Up to three plain searches, fewer where one already takes long.
+                var plainSpent = 0.0;
+                for (var rep = 0; rep < 3 && plainSpent < 150; rep++)
                 {
                     var start = Stopwatch.GetTimestamp();
                     plain = searcher.PlainMinimax(board, new Move(), 0, row.MaxDepth, Computer);
-                    plainTotal += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    plainSpent += ms;
+                    plainTotal += ms;
                     plainRuns++;
                 }
                 for (var rep = 0; rep < 200; rep++)
@@ -102,24 +114,24 @@ public static class SearchBench
             var fastMean = fastTotal / fastRuns;
             var ratio = plainMean / fastMean;
             Console.WriteLine($"{row.Name,-24} {row.MaxDepth,5} {row.Positions.Count,6} {plainMean,10:F3} {fastMean,9:F4} {ratio,7:F0}x {fastWorst,14:F3}");
-            if (row.Name.StartsWith("3x3", StringComparison.Ordinal))
+            if (row.Name.EndsWith("marks", StringComparison.Ordinal))
             {
-                continue;
+                targetsMet &= ratio >= 50 && fastWorst < 2;
             }
-            targetsMet &= ratio >= 50 && fastWorst < 2;
         }
 
         Console.WriteLine();
         Console.WriteLine(allSame ? "same cell and value on every position" : "ANSWERS DIFFER");
-        Console.WriteLine($"targets on 4x4 and 5x5 (at least 50x, worst case under 2 ms): {(targetsMet ? "met" : "NOT met")}");
+        Console.WriteLine($"targets after 4 and 6 marks (at least 50x, fast worst case under 2 ms): {(targetsMet ? "met" : "NOT met")}");
+        Console.WriteLine($"first fast search of the process, before the code is compiled to its final form: {coldMs:F3} ms");
         return allSame ? 0 : 1;
     }
 
-    /// <summary>A 3x3 board with one cross at <paramref name="cell"/>.</summary>
-    private static Board FirstCross(int cell)
+    /// <summary>An empty board but for one cross at <paramref name="cell"/>.</summary>
+    private static Board FirstCross(int side, int cell)
     {
-        var board = new Board(3);
-        board.ApplyMove(new Move(cell / 3, cell % 3), User);
+        var board = new Board(side);
+        board.ApplyMove(new Move(cell / side, cell % side), User);
         return board;
     }
 

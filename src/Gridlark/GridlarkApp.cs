@@ -1,7 +1,6 @@
 using Gridlark.Engine;
 using Gridlark.Platform;
 using Gridlark.Scenes;
-using Microsoft.Extensions.Configuration;
 
 namespace Gridlark;
 
@@ -11,22 +10,22 @@ public static class GridlarkApp
 {
     public const string Title = "Gridlark";
 
-    public static void Configure(GameEngine engine, IConfiguration? settings = null)
+    public static void Configure(GameEngine engine)
     {
         var services = engine.Services;
         var log = engine.Log;
-        settings ??= services.Get<IConfiguration>() ?? GameSettings.Empty();
-        RegisterDefault(services, () => settings);
         RegisterDefault<IAnalytics>(services, () => new LogAnalytics(log.Info));
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus());
-        ConfigureBackend(engine, settings);
+        RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
+        RegisterDefault<ISocialClient>(services, () => new LocalSocialClient(engine.Dispatcher.Enqueue, log.Info));
+        ConfigureBackend(engine, services.Require<GameSettings>());
         GameScenes.RegisterAll(engine.Scenes);
     }
 
     /// <summary>The game's one backend connection: made here unless a test registered its own, and started in the
     /// background so the first frame does not wait for the server.</summary>
-    private static void ConfigureBackend(GameEngine engine, IConfiguration settings)
+    private static void ConfigureBackend(GameEngine engine, GameSettings settings)
     {
         var services = engine.Services;
         if (services.Get<IGameBackend>() is { } given)
@@ -38,8 +37,8 @@ public static class GridlarkApp
         {
             return;
         }
-        var backend = BackendService.ForEngine(engine, settings[GameSettings.BackendAddress], GameSettings.Port(settings),
-            settings[GameSettings.BackendDataFolder]);
+        var backend = BackendService.ForEngine(engine, settings.Get(BackendSettings.AddressKey),
+            BackendSettings.ParsePort(settings.Get(BackendSettings.PortKey)), settings.Get(BackendSettings.DataFolderKey));
         services.Register(backend);
         services.Register<IGameBackend>(backend);
         services.Register<IBackendSession>(backend);

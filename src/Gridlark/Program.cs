@@ -48,14 +48,13 @@ if (profile is not null && (profile.Length > 40 || !profile.All(c => char.IsAsci
     return 2;
 }
 
-Microsoft.Extensions.Configuration.IConfiguration settings;
+var settings = GameSettings.FromProcess(message => Console.Error.WriteLine(message)).WithCommandLine(settingArgs);
 try
 {
-    settings = GameSettings.Load(settingArgs);
-    new BackendSettings { Address = settings[GameSettings.BackendAddress], TokenFilePath = "-" }.ConfiguredAddress();
-    GameSettings.Port(settings);
+    new BackendSettings { Address = settings.Get(BackendSettings.AddressKey), TokenFilePath = "-" }.ConfiguredAddress();
+    BackendSettings.ParsePort(settings.Get(BackendSettings.PortKey));
 }
-catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+catch (FormatException e)
 {
     Console.Error.WriteLine("Settings: " + e.Message);
     return 2;
@@ -68,7 +67,8 @@ if (!DisplayCheck.HasDisplay(out var reason))
 }
 
 using var engine = new GameEngine(new EngineOptions { Profile = profile });
-GridlarkApp.Configure(engine, settings);
+engine.Services.Register(settings);
+GridlarkApp.Configure(engine);
 try
 {
     return RaylibHost.Run(engine, GridlarkApp.Title, SceneNames.MainScreen, new RaylibHostOptions { QuitAfterSeconds = quitAfter });

@@ -134,3 +134,55 @@ public class SceneTests
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
 }
+
+public class RuntimeLifecycleTests
+{
+    private sealed class Counter : Component
+    {
+        public int Awakes, Starts, Updates;
+        public override void Awake() => Awakes++;
+        public override void Start() => Starts++;
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Components_of_inactive_objects_wake_when_first_activated_and_start_before_their_first_update()
+    {
+        using var host = new HeadlessHost();
+        Counter counter = null!;
+        host.Register("S", _ =>
+        {
+            var panel = new GameObject("Panel");
+            counter = new GameObject("Dialog", panel).AddComponent<Counter>();
+            panel.SetActive(false);
+        });
+        host.LoadScene("S");
+        host.Steps(2);
+        Assert.Equal((0, 0, 0), (counter.Awakes, counter.Starts, counter.Updates));
+        host.Run(() => host.Find("Panel")!.SetActive(true));
+        Assert.Equal(1, counter.Awakes);
+        host.Step();
+        Assert.Equal((1, 1, 1), (counter.Awakes, counter.Starts, counter.Updates));
+        host.Run(() => host.Find("Panel")!.SetActive(false));
+        host.Step();
+        host.Run(() => host.Find("Panel")!.SetActive(true));
+        host.Step();
+        Assert.Equal((1, 1, 2), (counter.Awakes, counter.Starts, counter.Updates));
+    }
+
+    [Fact]
+    public void An_error_in_a_component_is_logged_and_the_frame_goes_on_when_not_rethrown()
+    {
+        using var host = new HeadlessHost(rethrowErrors: false);
+        var ran = false;
+        host.Run(() =>
+        {
+            new GameObject("Bad").AddComponent<Button>().OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+            new GameObject("Good").AddComponent<Button>().OnClick.AddListener(() => ran = true);
+        });
+        Assert.True(host.Click("Bad"));
+        Assert.True(host.Click("Good"));
+        Assert.True(ran);
+        Assert.True(host.Engine.Log.Contains("boom", LogLevel.Error));
+    }
+}

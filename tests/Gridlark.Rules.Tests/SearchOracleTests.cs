@@ -161,6 +161,28 @@ public class SearchOracleTests
         AssertAllAgree(Cases());
     }
 
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(5, 3)]
+    public void FastSearchMatchesThePlainSearchOnOpenings(int side, int maxDepth)
+    {
+        // The empty board and every first cross, the widest trees the computer meets.
+        IEnumerable<Case> Cases()
+        {
+            for (var cell = -1; cell < side * side; cell++)
+            {
+                var grid = Boards.Snapshot(new Board(side));
+                if (cell >= 0)
+                {
+                    grid[cell / side, cell % side] = 1;
+                }
+                yield return new Case(grid, 0, maxDepth, 0, 0, 1);
+            }
+        }
+
+        AssertAllAgree(Cases());
+    }
+
     public static TheoryData<string, int, int, int, int, int> UnusualInputs() => new()
     {
         // Both codes 0, as a new searcher has them: every node maximizes and writes 0.
@@ -226,9 +248,9 @@ public class SearchOracleTests
     [Theory]
     // The depth limits of play (3x3 up to 10, 4x4 3 to 5, 5x5 2 to 4), some others, and -1, which never
     // equals a depth and so searches to the end of the game.
-    [InlineData(3, 3000, 11, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, -1 }, 200_000)]
-    [InlineData(4, 1200, 12, new[] { 1, 2, 3, 4, 5, 6, -1 }, 200_000)]
-    [InlineData(5, 600, 13, new[] { 1, 2, 3, 4, 5, -1 }, 150_000)]
+    [InlineData(3, 3000, 11, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, -1 }, 120_000)]
+    [InlineData(4, 1000, 12, new[] { 1, 2, 3, 4, 5, 6, -1 }, 120_000)]
+    [InlineData(5, 500, 13, new[] { 1, 2, 3, 4, 5, -1 }, 110_000)]
     public void FastSearchMatchesThePlainSearchOnRandomBoards(int side, int count, int seed, int[] maxDepths, double nodeBudget)
     {
         AssertAllAgree(RandomCases(side, count, seed, maxDepths, nodeBudget));

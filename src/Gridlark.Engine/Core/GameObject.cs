@@ -65,6 +65,7 @@ public sealed class GameObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.Scenes.AddRoot(this);
+        Engine.Scenes.HierarchyChanged();
         Engine.MarkDirty();
     }
 
@@ -87,6 +88,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        Engine.Scenes.Track(c);
         Engine.QueueAwake(c);
         Engine.FlushAwake();
         Engine.MarkDirty();

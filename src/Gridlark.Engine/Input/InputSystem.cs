@@ -103,6 +103,7 @@ public sealed class InputSystem
         _up.Clear();
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
+        var hadEvents = _events.Count > 0;
         while (_events.Count > 0)
         {
             var e = _events.Dequeue();
@@ -125,8 +126,15 @@ public sealed class InputSystem
                     break;
             }
         }
-        UpdateHover();
+        // Hover changes only when the pointer moved or something on screen did.
+        if (hadEvents || _engine.Version != _hoverVersion)
+        {
+            UpdateHover();
+            _hoverVersion = _engine.Version;
+        }
     }
+
+    private long _hoverVersion = -1;
 
     private void KeyDown(Key key)
     {

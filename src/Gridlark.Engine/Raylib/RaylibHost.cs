@@ -1,25 +1,9 @@
-namespace Gridlark.Engine.Raylib;
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
-/// <summary>The desktop host: a real window drawn with Raylib. (Window loop lands next; the entry point is final.)</summary>
-public sealed partial class RaylibHost
-{
-    /// <summary>
-    /// Opens the window titled <paramref name="title"/>, loads <paramref name="firstScene"/> and runs frames until the
-    /// engine asks to quit (<c>engine.Host.Quit(code)</c>) or the window is closed. Returns the exit code; without a
-    /// display it prints one line to standard error and returns 1.
-    /// </summary>
-    public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options = null)
-    {
-        if (!DisplayCheck.HasDisplay(out var reason))
-        {
-            Console.Error.WriteLine(reason);
-            return 1;
-        }
-        Console.Error.WriteLine("The desktop window is not available in this build yet.");
-        _ = (engine, title, firstScene, options);
-        return 1;
-    }
-}
+namespace Gridlark.Engine.Raylib;
 
 /// <summary>Settings of the desktop window.</summary>
 public sealed class RaylibHostOptions
@@ -27,24 +11,292 @@ public sealed class RaylibHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public int TargetFps { get; init; } = 60;
-    /// <summary>Quit after this many seconds (tests and benchmarks); 0 runs until closed.</summary>
+
+    /// <summary>Multisampled edges for shapes (on by default).</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Quit with exit code 0 after this many seconds (benchmarks); 0 runs until asked to quit.</summary>
     public double QuitAfterSeconds { get; init; }
+
+    /// <summary>Draw every frame even when nothing changed (benchmarks of the drawing cost).</summary>
+    public bool AlwaysDraw { get; init; }
 }
 
-/// <summary>Whether a window can be opened here (Raylib crashes the process when it cannot).</summary>
-public static class DisplayCheck
+/// <summary>Counters of a window run, for benchmarks.</summary>
+public sealed class RaylibRunStats
 {
-    public static bool HasDisplay(out string reason)
+    public long Frames { get; internal set; }
+    public long DrawnFrames { get; internal set; }
+    public double UpdateSeconds { get; internal set; }
+    public double DrawSeconds { get; internal set; }
+}
+
+/// <summary>
+/// The desktop host: a resizable portrait window drawn with Raylib. The 720x1280 layout space is scaled uniformly
+/// and letterboxed into the window; frames run at up to 60 per second, input is polled every frame, and a frame is
+/// drawn only when something changed (twice, because of double buffering), so an idle screen costs little.
+/// </summary>
+public sealed class RaylibHost : IHost
+{
+    private static readonly (KeyboardKey Rl, Key Key)[] KeyMap =
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) { reason = ""; return true; }
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+    };
+
+    private static readonly Engine.Color BackgroundBottom = Engine.Color.FromHex("#14213D");
+    private static readonly Engine.Color BackgroundTop = Engine.Color.FromHex("#1F3A68");
+
+    private const double IdleAfterSeconds = 0.5;
+    private const int IdleFrameFactor = 3;
+
+    private readonly GameEngine _engine;
+    private readonly RaylibHostOptions _options;
+    private RaylibCanvas? _canvas;
+    private RaylibAudio? _audio;
+    private LayoutMapping _mapping;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _inFrame;
+    private bool _handCursor;
+    private long _cursorVersion = -1;
+
+    private RaylibHost(GameEngine engine, RaylibHostOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    public string Platform => "Desktop";
+    public Vector2 WindowSize => new(_mapping.WindowWidth, _mapping.WindowHeight);
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public IAudioBackend? Audio => _audio;
+    public RaylibRunStats Stats { get; } = new();
+
+    /// <summary>
+    /// Opens the window titled <paramref name="title"/>, loads <paramref name="firstScene"/> and runs frames until the
+    /// engine asks to quit (<c>engine.Host.Quit(code)</c>) or the window is closed (exit code 0). Returns the exit code.
+    /// Without a reachable display it prints one line to standard error and returns 1 before touching the window library.
+    /// </summary>
+    public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options = null) =>
+        Run(engine, title, firstScene, options, out _);
+
+    /// <summary>As <see cref="Run(GameEngine,string,string,RaylibHostOptions?)"/>, also giving the run's counters.</summary>
+    public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options, out RaylibRunStats stats)
+    {
+        var host = new RaylibHost(engine, options ?? new RaylibHostOptions());
+        stats = host.Stats;
+        if (!DisplayCheck.HasDisplay(out var reason))
         {
-            reason = "Gridlark needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            return false;
+            Console.Error.WriteLine(reason);
+            return 1;
         }
-        reason = "";
-        return true;
+        return host.Loop(title, firstScene);
+    }
+
+    private int Loop(string title, string firstScene)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("Gridlark could not open its window.");
+            return 1;
+        }
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            RL.SetWindowMinSize(270, 480);
+            _mapping = LayoutMapping.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+            _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping };
+            _audio = new RaylibAudio(_engine.Log);
+            _engine.AttachHost(this);
+            if (_canvas.Fonts.RegularPath == null) _engine.Log.Warning("No TrueType font found; using the built-in font.");
+
+            _engine.Scenes.LoadScene(firstScene);
+            return RunFrames();
+        }
+        finally
+        {
+            _canvas?.Dispose();
+            _audio?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private int RunFrames()
+    {
+        var clock = Stopwatch.StartNew();
+        var frameTicks = Stopwatch.Frequency / Math.Max(1, _options.TargetFps);
+        var nextFrame = clock.ElapsedTicks;
+        var last = clock.Elapsed.TotalSeconds;
+        long drawnVersion = -1;
+        var framesToDraw = 2;
+        var minimised = false;
+        bool focused = RL.IsWindowFocused();
+        var quietSince = clock.Elapsed.TotalSeconds;
+
+        while (!QuitRequested)
+        {
+            if (RL.WindowShouldClose()) { ExitCode = 0; break; }
+            if (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds) break;
+
+            if (RL.IsWindowResized())
+            {
+                _mapping = LayoutMapping.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _canvas!.Mapping = _mapping;
+                _canvas.WindowResized();
+                framesToDraw = 2;
+            }
+            bool nowMinimised = RL.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                _engine.NotifyPause(minimised);
+                framesToDraw = 2;
+            }
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; framesToDraw = 2; }
+
+            FeedInput();
+            _audio?.Tick();
+            var busy = _options.AlwaysDraw || _engine.Input.HasPendingEvents || _engine.Dispatcher.Pending > 0 || _engine.IsAnimating || framesToDraw > 0;
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(0.1, now - last); // a long stall does not jump timers
+            last = now;
+            var t0 = Stopwatch.GetTimestamp();
+            _inFrame = true;
+            _engine.Step(dt);
+            _inFrame = false;
+            Stats.UpdateSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Stats.Frames++;
+
+            if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
+            if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
+            if (framesToDraw > 0 && !minimised)
+            {
+                drawnVersion = _engine.Version;
+                var t1 = Stopwatch.GetTimestamp();
+                DrawFrame(null);
+                Stats.DrawSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                Stats.DrawnFrames++;
+                framesToDraw--;
+            }
+            else
+            {
+                RL.PollInputEvents();
+            }
+
+            // After a quiet spell, poll at a third of the rate: an idle screen should cost next to nothing,
+            // and the first input after it is answered within about 50 ms.
+            if (busy || _engine.Version != drawnVersion) quietSince = clock.Elapsed.TotalSeconds;
+            var idle = clock.Elapsed.TotalSeconds - quietSince > IdleAfterSeconds;
+            nextFrame += idle ? frameTicks * IdleFrameFactor : frameTicks;
+            var wait = nextFrame - clock.ElapsedTicks;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            else if (wait < -frameTicks * 4) nextFrame = clock.ElapsedTicks; // fell behind: don't race to catch up
+        }
+        return ExitCode;
+    }
+
+    /// <summary>Draws one frame; with a path, reads it back before presenting and writes it there as PNG.</summary>
+    private bool DrawFrame(string? screenshotPath)
+    {
+        RL.BeginDrawing();
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        RL.ClearBackground(RaylibCanvas.ToRl(BackgroundBottom));
+        RL.DrawRectangleGradientV(0, 0, w, h, RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom));
+        _engine.Run(() => SceneDrawer.Draw(_engine, _canvas!));
+        var ok = false;
+        if (screenshotPath != null)
+        {
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                if (dir != null) Directory.CreateDirectory(dir);
+                ok = RL.ExportImage(image, screenshotPath);
+            }
+            catch (IOException ex) { _engine.Log.Warning($"Screenshot failed: {ex.Message}"); }
+            finally { RL.UnloadImage(image); }
+        }
+        RL.EndDrawing();
+        return ok;
+    }
+
+    private void FeedInput()
+    {
+        var input = _engine.Input;
+        var mouse = RL.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            input.PushPointerMove(_mapping.ToLayout(mouse));
+        }
+        var layoutMouse = _mapping.ToLayout(mouse);
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) input.PushPointerDown(layoutMouse);
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) input.PushPointerUp(layoutMouse);
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.PushWheel(layoutMouse, wheel);
+
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (RL.IsKeyPressed(rl) || RL.IsKeyPressedRepeat(rl)) input.PushKeyDown(key);
+            if (RL.IsKeyReleased(rl)) input.PushKeyUp(key);
+        }
+        var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = RL.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.PushPaste(clip);
+        }
+        for (var ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
+            if (!ctrl) input.PushChar(ch);
+
+        if (_engine.Input.HasPendingEvents || _engine.Version != _cursorVersion)
+        {
+            _cursorVersion = _engine.Version;
+            var hovering = _engine.Input.HitTest(layoutMouse) is { Button: not null } or { Field: not null };
+            if (hovering != _handCursor)
+            {
+                _handCursor = hovering;
+                RL.SetMouseCursor(hovering ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+        }
+    }
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public bool OpenUrl(string url) => UrlOpener.Open(url, _engine.Log);
+
+    /// <summary>Draws the current state now and writes it to exactly <paramref name="path"/> as PNG.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        if (_canvas == null) return false;
+        // Called from a component mid-frame: layout what changed so far, then draw and read back.
+        if (_inFrame) _engine.Scenes.RunLayout();
+        return DrawFrame(path);
+    }
+
+    public string? GetClipboardText() => _canvas == null ? null : RL.GetClipboardText_();
+
+    public void SetClipboardText(string text)
+    {
+        if (_canvas != null) RL.SetClipboardText(text);
     }
 }

@@ -166,33 +166,60 @@ public sealed class SceneManager
         return list;
     }
 
+    private readonly List<Animator> _animators = new();
+    private readonly List<Component> _layouts = new();
+    private bool _layoutsSorted = true;
+
+    internal void Track(Component c)
+    {
+        switch (c)
+        {
+            case Animator a: _animators.Add(a); break;
+            case GridLayout or VerticalLayout or ScrollView: _layouts.Add(c); _layoutsSorted = false; break;
+        }
+    }
+
+    internal void HierarchyChanged() => _layoutsSorted = false;
+
     internal bool AnyAnimatorPlaying()
     {
-        foreach (var go in AllObjects(includeInactive: false))
-            if (go.GetComponent<Animator>() is { IsPlaying: true }) return true;
+        _animators.RemoveAll(a => a.IsDestroyed);
+        foreach (var a in _animators) if (a.IsPlaying && a.IsActiveAndEnabled) return true;
         return false;
     }
 
     internal void StepAnimators(float dt)
     {
-        foreach (var go in AllObjects(includeInactive: false).ToList())
-            go.GetComponent<Animator>()?.Step(dt);
+        _animators.RemoveAll(a => a.IsDestroyed);
+        foreach (var a in _animators.ToArray()) a.Step(dt);
     }
 
-    /// <summary>Lays out grids, stacks and scroll views, parents before children.</summary>
-    internal void RunLayout()
+    private static int Depth(GameObject go)
     {
-        foreach (var go in AllObjects(includeInactive: false))
+        var d = 0;
+        for (var p = go.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    /// <summary>Lays out grids, stacks and scroll views, parents before children (every frame; hosts also before an out-of-frame draw).</summary>
+    public void RunLayout()
+    {
+        if (_layouts.RemoveAll(c => c.IsDestroyed) > 0 || !_layoutsSorted)
         {
-            foreach (var c in go.Components)
+            // Stable by depth, so a container is laid out before the containers inside it.
+            var sorted = _layouts.Select((c, i) => (c, i)).OrderBy(x => Depth(x.c.GameObject)).ThenBy(x => x.i).Select(x => x.c).ToList();
+            _layouts.Clear();
+            _layouts.AddRange(sorted);
+            _layoutsSorted = true;
+        }
+        foreach (var c in _layouts.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
             {
-                if (!c.Enabled || c.IsDestroyed) continue;
-                switch (c)
-                {
-                    case GridLayout g: g.Rebuild(); break;
-                    case VerticalLayout v when go.GetComponentInParent<ScrollView>()?.Content != go: v.Rebuild(); break;
-                    case ScrollView s: s.Layout(); break;
-                }
+                case GridLayout g: g.Rebuild(); break;
+                case VerticalLayout v when c.GameObject.Parent?.GetComponent<ScrollView>()?.Content != c.GameObject: v.Rebuild(); break;
+                case ScrollView sv: sv.Layout(); break;
             }
         }
     }

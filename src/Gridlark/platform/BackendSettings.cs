@@ -5,6 +5,25 @@ namespace Gridlark.Platform;
 /// <summary>How the game finds its backend: a configured address, or the server embedded in the game.</summary>
 public sealed class BackendSettings
 {
+    public const string AddressKey = "Backend:Address";
+    public const string PortKey = "Backend:Port";
+    public const string DataFolderKey = "Backend:DataFolder";
+
+    /// <summary>The embedded server's preferred port from its setting text; null (the default) when blank.
+    /// A value that is not a port is an error, so a typo is reported.</summary>
+    public static int? ParsePort(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        {
+            throw new FormatException($"{PortKey} must be a port number (1-65535), not '{text}'.");
+        }
+        return port;
+    }
+
     /// <summary>Address of a standalone server (setting "Backend:Address"); empty means the embedded default.</summary>
     public string? Address { get; init; }
 

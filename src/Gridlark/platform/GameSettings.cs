@@ -1,37 +1,103 @@
-using Microsoft.Extensions.Configuration;
+using System.Text.Json;
 
 namespace Gridlark.Platform;
 
-/// <summary>The game's settings: appsettings.json beside the executable, then GRIDLARK_ environment variables
-/// (GRIDLARK_Backend__Address), then the command line (--Backend:Address=http://host:port/).</summary>
-public static class GameSettings
+/// <summary>
+/// The game's settings: <c>appsettings.json</c> beside the executable, overridden by environment variables named
+/// <c>GRIDLARK_</c> + the key with "__" for each ":" (for example <c>GRIDLARK_Store__PageUrl</c>).
+/// Keys are "Section:Name", compared without regard to case.
+/// </summary>
+public sealed class GameSettings
 {
-    public const string BackendAddress = "Backend:Address";
-    public const string BackendPort = "Backend:Port";
-    public const string BackendDataFolder = "Backend:DataFolder";
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "GRIDLARK_";
 
-    public static IConfiguration Load(IEnumerable<string> commandLine) => new ConfigurationBuilder()
-        .SetBasePath(AppContext.BaseDirectory)
-        .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
-        .AddEnvironmentVariables("GRIDLARK_")
-        .AddCommandLine(commandLine.ToArray())
-        .Build();
+    private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Settings with nothing in them (tests, or a run without configuration).</summary>
-    public static IConfiguration Empty() => new ConfigurationBuilder().Build();
-
-    /// <summary>The embedded server's preferred port, or null for the default; a value that is not a port is an error.</summary>
-    public static int? Port(IConfiguration settings)
+    public GameSettings(IReadOnlyDictionary<string, string> values)
     {
-        var text = settings[BackendPort];
-        if (string.IsNullOrWhiteSpace(text))
+        foreach (var (key, value) in values) _values[key] = value;
+    }
+
+    /// <summary>The value for <paramref name="key"/>, or <paramref name="fallback"/> when it is absent or blank.</summary>
+    public string Get(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var value) && !string.IsNullOrWhiteSpace(value) ? value : fallback;
+
+    /// <summary>Reads the settings file in <paramref name="folder"/> (a missing or broken file gives no values, with a
+    /// warning for a broken one) and then the environment.</summary>
+    public static GameSettings Load(string folder, IDictionary<string, string?> environment, Action<string> logWarning)
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var path = Path.Combine(folder, FileName);
+        if (File.Exists(path))
         {
-            return null;
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+                {
+                    CommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                });
+                Flatten(document.RootElement, "", values);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                logWarning($"Settings file {FileName} could not be read: {e.Message}");
+            }
         }
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        foreach (var (name, value) in environment)
         {
-            throw new FormatException($"{BackendPort} must be a port number (1-65535), not '{text}'.");
+            if (value == null || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            values[name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = value;
         }
-        return port;
+        return new GameSettings(values);
+    }
+
+    /// <summary>These settings with command-line values laid over them: "--Section:Name=VALUE" or "--Section:Name VALUE".</summary>
+    public GameSettings WithCommandLine(IReadOnlyList<string> args)
+    {
+        var values = new Dictionary<string, string>(_values, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            var equals = arg.IndexOf('=');
+            if (equals > 2) values[arg[2..equals]] = arg[(equals + 1)..];
+            else if (i + 1 < args.Count) values[arg[2..]] = args[++i];
+        }
+        return new GameSettings(values);
+    }
+
+    /// <summary>The settings of this run: the file beside the executable and the process environment.</summary>
+    public static GameSettings FromProcess(Action<string> logWarning)
+    {
+        var environment = new Dictionary<string, string?>();
+        foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
+            environment[(string)entry.Key] = entry.Value as string;
+        return Load(AppContext.BaseDirectory, environment, logWarning);
+    }
+
+    private static void Flatten(JsonElement element, string prefix, Dictionary<string, string> values)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                    Flatten(property.Value, prefix.Length == 0 ? property.Name : prefix + ":" + property.Name, values);
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray()) Flatten(item, prefix + ":" + index++, values);
+                break;
+            case JsonValueKind.String:
+                values[prefix] = element.GetString() ?? "";
+                break;
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                break;
+            default:
+                values[prefix] = element.GetRawText();
+                break;
+        }
     }
 }

@@ -9,5 +9,7 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
+        scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
+        scenes.Register(SceneNames.SettingsScene, SettingsPlaceholderLayout.Build);
     }
 }

@@ -38,10 +38,31 @@ public static class MainScreenLayout
         handler.SinglePlayerPanel = BuildSinglePlayerPanel(root, handler);
         handler.MultiplayerPanel = BuildMultiplayerPanel(root, handler);
         handler.InfoDialog = Ui.InfoDialog(root);
+        handler.RateDialog = BuildRateDialog(root);
+
+        var settings = Ui.Button("SettingsButton", root, "Settings", new Vector2(250, 590),
+            () => handler.OnClickListener(SceneNames.SettingsScene), Ui.ButtonStyle.Secondary, 180);
+        settings.Transform.Size = new Vector2(180, 64);
+        settings.GameObject.Find("Text")!.Transform.Size = new Vector2(170, 64);
+        settings.GameObject.Find("Text")!.GetComponent<Text>()!.FontSize = Ui.Sizes.Small;
 
         var fader = Ui.Fader(root);
         handler.Fader = fader;
         navigation.Fader = fader;
+    }
+
+    /// <summary>The rate prompt's dialog: a heading, the message and the two buttons; the texts come from the prompt.</summary>
+    private static GameObject BuildRateDialog(GameObject root)
+    {
+        var size = new Vector2(600, 600);
+        var panel = Ui.DialogPanel("RateDialog", root, size, "");
+        var box = Dialogs.FindBox(panel)!;
+        var message = Ui.Label(Dialogs.MessageName, box, "", new Vector2(0, 50),
+            new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 260), Ui.Sizes.Body);
+        message.WordWrap = true;
+        Ui.Button("RateButton", box, "", new Vector2(0, -150), width: 440).IsDefault = true;
+        Ui.Button("LaterButton", box, "", new Vector2(0, -250), style: Ui.ButtonStyle.Secondary, width: 440);
+        return panel;
     }
 
     private static GameObject BuildSinglePlayerPanel(GameObject root, MainSceneHandler handler)

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Gridlark.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Gridlark.Engine.Raylib;
+
+/// <summary>Draws the scene graph with vector shapes, textures and font atlases, mapped into the window.</summary>
+internal sealed class RaylibCanvas : ICanvas, IDisposable
+{
+    private readonly FontCache _fonts = new();
+    private readonly Dictionary<Picture, Texture2D?> _textures = new();
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private readonly EngineLog _log;
+
+    public RaylibCanvas(EngineLog log) => _log = log;
+
+    public LayoutMapping Mapping { get; set; }
+    public FontCache Fonts => _fonts;
+
+    /// <summary>The window changed size: atlases are rebuilt at the new drawn sizes.</summary>
+    public void WindowResized() => _fonts.Clear();
+
+    public static RColor ToRl(EColor c, float alpha = 1f) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
+
+    private float Px(float layoutUnits, in DrawItem item)
+    {
+        var sx = new Vector2(item.World.M11, item.World.M12).Length();
+        return layoutUnits * sx * Mapping.Scale;
+    }
+
+    public void DrawImage(Image image, in DrawItem item)
+    {
+        var colour = image.Color;
+        var shape = image.Shape;
+        var thicknessPx = Px(image.Thickness, in item);
+        var size = item.ScaledSize * Mapping.Scale;
+        var centre = Mapping.ToPixel(item.Centre);
+        var rotation = -item.RotationDegrees;
+        var button = image.GameObject.GetComponent<Button>();
+        colour = ButtonTint(colour, button);
+
+        var sprite = image.Sprite;
+        if (sprite != null)
+        {
+            if (sprite.Shape is { } vectorShape)
+            {
+                shape = vectorShape;
+                colour = new EColor(colour.R * sprite.ShapeColor.R, colour.G * sprite.ShapeColor.G, colour.B * sprite.ShapeColor.B, colour.A * sprite.ShapeColor.A);
+                thicknessPx = sprite.ShapeThickness * MathF.Min(size.X, size.Y);
+            }
+            else
+            {
+                DrawPicture(sprite, image, centre, size, rotation, ToRl(colour, item.Alpha));
+                return;
+            }
+        }
+        var rl = ToRl(colour, item.Alpha);
+        if (rl.A == 0 && !image.Shadow) return;
+        switch (shape)
+        {
+            case ShapeKind.Rectangle:
+                DrawRect(centre, size, rotation, Px(image.CornerRadius, in item), rl, image.Shadow ? item.Alpha * colour.A : 0f);
+                break;
+            case ShapeKind.Gradient:
+                RL.DrawRectangleGradientV((int)(centre.X - size.X / 2), (int)(centre.Y - size.Y / 2), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y),
+                    ToRl(image.GradientTop, item.Alpha), rl);
+                break;
+            case ShapeKind.Circle:
+                if (MathF.Abs(size.X - size.Y) < 1f) RL.DrawCircleV(centre, size.X / 2, rl);
+                else RL.DrawEllipse((int)centre.X, (int)centre.Y, size.X / 2, size.Y / 2, rl);
+                break;
+            case ShapeKind.Ring:
+            {
+                var outer = MathF.Min(size.X, size.Y) / 2;
+                var inner = MathF.Max(0, outer - thicknessPx);
+                RL.DrawRing(centre, inner, outer, 0, 360, Segments(outer), rl);
+                break;
+            }
+            case ShapeKind.Cross:
+            {
+                var half = MathF.Max(0, MathF.Min(size.X, size.Y) / 2 - thicknessPx / 2);
+                var r = rotation * MathF.PI / 180f;
+                Stroke(centre + Rotate(new Vector2(-half, -half), r), centre + Rotate(new Vector2(half, half), r), thicknessPx, rl);
+                Stroke(centre + Rotate(new Vector2(-half, half), r), centre + Rotate(new Vector2(half, -half), r), thicknessPx, rl);
+                break;
+            }
+            case ShapeKind.Line:
+            {
+                var half = MathF.Max(0, size.X / 2 - thicknessPx / 2);
+                var r = rotation * MathF.PI / 180f;
+                Stroke(centre + Rotate(new Vector2(-half, 0), r), centre + Rotate(new Vector2(half, 0), r), thicknessPx, rl);
+                break;
+            }
+        }
+    }
+
+    private static EColor ButtonTint(EColor c, Button? button)
+    {
+        if (button == null) return c;
+        if (!button.CanBePressed) return EColor.Lerp(c, new EColor(0.55f, 0.6f, 0.68f, c.A), 0.45f);
+        if (button.IsPressed) return new EColor(c.R * 0.85f, c.G * 0.85f, c.B * 0.85f, c.A);
+        if (button.IsHovered) return EColor.Lerp(c, new EColor(1, 1, 1, c.A), 0.14f);
+        return c;
+    }
+
+    private static int Segments(float radiusPx) => Math.Clamp((int)(radiusPx * 1.2f), 24, 160);
+
+    private static Vector2 Rotate(Vector2 v, float radians)
+    {
+        var (s, c) = MathF.SinCos(radians);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>A thick stroke with round caps.</summary>
+    private static void Stroke(Vector2 a, Vector2 b, float thickness, RColor colour)
+    {
+        if (thickness <= 0) return;
+        RL.DrawLineEx(a, b, thickness, colour);
+        RL.DrawCircleV(a, thickness / 2, colour);
+        RL.DrawCircleV(b, thickness / 2, colour);
+    }
+
+    private static void DrawRect(Vector2 centre, Vector2 size, float rotation, float radiusPx, RColor colour, float shadowAlpha)
+    {
+        var rect = new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        var rotated = MathF.Abs(rotation) > 0.01f;
+        if (shadowAlpha > 0.01f && !rotated)
+        {
+            // A soft shadow: a few widening, fading layers a little below the panel.
+            var spread = MathF.Max(4f, MathF.Min(size.X, size.Y) * 0.04f);
+            const int layers = 6;
+            for (var i = layers; i >= 1; i--)
+            {
+                var grow = spread * i / layers;
+                var r = new Rectangle(rect.X - grow, rect.Y - grow + spread * 0.6f, rect.Width + 2 * grow, rect.Height + 2 * grow);
+                var a = (byte)Math.Clamp((int)(shadowAlpha * 255 * 0.07f), 0, 255);
+                RL.DrawRectangleRounded(r, Roundness(radiusPx + grow, r), 12, new RColor((byte)0, (byte)0, (byte)0, a));
+            }
+        }
+        if (colour.A == 0) return;
+        if (rotated)
+            RL.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotation, colour);
+        else if (radiusPx > 0.5f)
+            RL.DrawRectangleRounded(rect, Roundness(radiusPx, rect), 12, colour);
+        else
+            RL.DrawRectangleRec(rect, colour);
+    }
+
+    private static float Roundness(float radiusPx, Rectangle r)
+    {
+        var shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radiusPx / shorter, 0, 1);
+    }
+
+    private void DrawPicture(Picture picture, Image image, Vector2 centre, Vector2 size, float rotation, RColor tint)
+    {
+        if (tint.A == 0) return;
+        var texture = TextureOf(picture);
+        if (texture is not { } tex) return;
+        var dest = size;
+        if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            var s = MathF.Min(size.X / tex.Width, size.Y / tex.Height);
+            dest = new Vector2(tex.Width * s, tex.Height * s);
+        }
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, dest.X, dest.Y), dest / 2, rotation, tint);
+    }
+
+    private Texture2D? TextureOf(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var cached)) return cached;
+        Texture2D? result = null;
+        Raylib_cs.Image img = default;
+        var loaded = false;
+        if (picture.FilePath != null && File.Exists(picture.FilePath)) { img = RL.LoadImage(picture.FilePath); loaded = true; }
+        else if (picture.Data != null && Picture.LooksLikeImage(picture.Data)) { img = RL.LoadImageFromMemory(picture.DataType, picture.Data); loaded = true; }
+        if (loaded && img.Width > 0 && img.Height > 0)
+        {
+            var tex = RL.LoadTextureFromImage(img);
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            result = tex;
+        }
+        else _log.Warning($"Picture '{picture.Name}' could not be decoded.");
+        if (loaded) RL.UnloadImage(img);
+        _textures[picture] = result;
+        return result;
+    }
+
+    public void DrawText(Text text, in DrawItem item)
+    {
+        var colour = ToRl(text.Color, item.Alpha);
+        if (colour.A == 0) return;
+        var basePx = text.FontSize * Mapping.Scale;
+        var objectScale = new Vector2(item.World.M11, item.World.M12).Length();
+        var font = _fonts.Get(text.Bold, basePx);
+        var size = item.ScaledSize * Mapping.Scale;
+        var drawPx = basePx * objectScale;
+        var topLeft = Mapping.ToPixel(item.Centre) - size / 2;
+        List<string> lines;
+        var attempts = 0;
+        while (true)
+        {
+            lines = text.WordWrap ? Wrap(text.Value, font, drawPx, size.X) : text.Value.Split('\n').ToList();
+            var widest = lines.Count == 0 ? 0 : lines.Max(l => Measure(font, l, drawPx).X);
+            var height = lines.Count * drawPx * 1.2f;
+            if (!text.ShrinkToFit || attempts >= 8 || (widest <= size.X + 0.5f && height <= size.Y + 0.5f)) break;
+            drawPx *= 0.92f;
+            attempts++;
+        }
+        var lineHeight = drawPx * 1.2f;
+        var total = lines.Count * lineHeight;
+        var y = text.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => topLeft.Y,
+            VerticalAlignment.Bottom => topLeft.Y + size.Y - total,
+            _ => topLeft.Y + (size.Y - total) / 2,
+        };
+        foreach (var line in lines)
+        {
+            var w = Measure(font, line, drawPx).X;
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => topLeft.X,
+                TextAlignment.Right => topLeft.X + size.X - w,
+                _ => topLeft.X + (size.X - w) / 2,
+            };
+            RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - drawPx) / 2)), drawPx, Spacing(drawPx), colour);
+            y += lineHeight;
+        }
+    }
+
+    private float Spacing(float px) => _fonts.HasTrueType ? 0 : px / 10f;
+
+    private Vector2 Measure(Font font, string s, float px) => s.Length == 0 ? Vector2.Zero : RL.MeasureTextEx(font, s, px, Spacing(px));
+
+    private List<string> Wrap(string value, Font font, float px, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in value.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(font, candidate, px).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    public void DrawInputField(InputField field, in DrawItem item)
+    {
+        var size = item.ScaledSize * Mapping.Scale;
+        var topLeft = Mapping.ToPixel(item.Centre) - size / 2;
+        var padding = Px(16, in item);
+        var px = field.FontSize * Mapping.Scale * new Vector2(item.World.M11, item.World.M12).Length();
+        var font = _fonts.Get(false, field.FontSize * Mapping.Scale);
+        var empty = field.Text.Length == 0;
+        var shown = empty ? field.Placeholder : field.DisplayText;
+        var colour = ToRl(empty ? field.PlaceholderColor : field.TextColor, item.Alpha);
+        var available = size.X - 2 * padding;
+        // Keep the end of a long entry in view, where the caret usually is.
+        var visible = shown;
+        while (visible.Length > 0 && Measure(font, visible, px).X > available) visible = visible[1..];
+        var y = topLeft.Y + (size.Y - px) / 2;
+        PushClip(Mapping.ToLayout(topLeft), Mapping.ToLayout(topLeft + size), pixels: true);
+        RL.DrawTextEx(font, visible, new Vector2(MathF.Round(topLeft.X + padding), MathF.Round(y)), px, Spacing(px), colour);
+        if (field.IsFocused)
+        {
+            var hidden = shown.Length - visible.Length;
+            var caretText = empty ? "" : field.DisplayText[..Math.Max(0, Math.Min(field.CaretPosition, field.DisplayText.Length))];
+            var offset = Measure(font, caretText.Length > hidden ? caretText[hidden..] : "", px).X;
+            var cx = topLeft.X + padding + offset + 1;
+            RL.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + px), MathF.Max(2, px / 14), ToRl(field.TextColor, item.Alpha));
+        }
+        PopClip();
+    }
+
+    public void PushClip(Vector2 min, Vector2 max) => PushClip(min, max, pixels: false);
+
+    private void PushClip(Vector2 a, Vector2 b, bool pixels)
+    {
+        _ = pixels;
+        var p1 = Mapping.ToPixel(a);
+        var p2 = Mapping.ToPixel(b);
+        var x0 = (int)MathF.Floor(MathF.Min(p1.X, p2.X));
+        var y0 = (int)MathF.Floor(MathF.Min(p1.Y, p2.Y));
+        var x1 = (int)MathF.Ceiling(MathF.Max(p1.X, p2.X));
+        var y1 = (int)MathF.Ceiling(MathF.Max(p1.Y, p2.Y));
+        if (_clips.Count > 0)
+        {
+            var (px, py, pw, ph) = _clips.Peek();
+            x0 = Math.Max(x0, px); y0 = Math.Max(y0, py);
+            x1 = Math.Min(x1, px + pw); y1 = Math.Min(y1, py + ph);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(clip);
+        RL.BeginScissorMode(clip.x0, clip.y0, clip.Item3, clip.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count == 0) RL.EndScissorMode();
+        else
+        {
+            var (x, y, w, h) = _clips.Peek();
+            RL.BeginScissorMode(x, y, w, h);
+        }
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        foreach (var t in _textures.Values)
+            if (t is { } tex) RL.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}

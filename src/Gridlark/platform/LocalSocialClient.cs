@@ -1,0 +1,51 @@
+namespace Gridlark.Platform;
+
+/// <summary>
+/// The social client of a machine without a social-network connection: it initialises at once, counts activations
+/// for the log and refuses logins and invitations with a clear reason, so every caller's failure path is the one a
+/// player sees when the network is unreachable.
+/// </summary>
+public sealed class LocalSocialClient : ISocialClient
+{
+    public const string NotAvailable = "Social network sign-in is not available on this machine.";
+
+    private readonly Action<Action> _runOnMainThread;
+    private readonly Action<string> _logInfo;
+
+    /// <param name="runOnMainThread">Queues work for the next frame on the main thread.</param>
+    /// <param name="logInfo">Information lines for the game's log.</param>
+    public LocalSocialClient(Action<Action> runOnMainThread, Action<string> logInfo)
+    {
+        _runOnMainThread = runOnMainThread;
+        _logInfo = logInfo;
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public int Activations { get; private set; }
+
+    public bool IsLoggedIn => false;
+
+    public string? AccessToken => null;
+
+    public void Init(Action onInitComplete)
+    {
+        IsInitialized = true;
+        _runOnMainThread(onInitComplete);
+    }
+
+    public void ActivateApp()
+    {
+        Activations++;
+        _logInfo("SOCIAL: app activated");
+    }
+
+    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<string?, string?> callback) =>
+        _runOnMainThread(() => callback(null, NotAvailable));
+
+    public void LogOut()
+    {
+    }
+
+    public void AppRequest(string message, Action<string?> callback) => _runOnMainThread(() => callback(NotAvailable));
+}

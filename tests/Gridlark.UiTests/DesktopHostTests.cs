@@ -1,0 +1,84 @@
+using Gridlark.UiTests.Harness;
+
+namespace Gridlark.UiTests;
+
+/// <summary>The desktop host in a real window, with the benchmark's demo screen (no game code involved).</summary>
+public class DesktopHostTests
+{
+    private const string Demo = "bench/Gridlark.Bench";
+    private static readonly string[] DemoArgs = { "frames", "--demo" };
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    // Layout positions of the demo's button and a background spot above its title.
+    private const float TapX = -170, TapY = -580;
+
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"gridlark-{name}-{Guid.NewGuid():N}.png");
+
+    [UiFact]
+    public void Window_renders_the_screen_answers_a_click_and_quits_on_the_back_key()
+    {
+        using var display = XvfbSession.Start();
+        var ownShot = Path.Combine(Path.GetTempPath(), $"gridlark-own-{Guid.NewGuid():N}", "nested", "frame.png");
+        using var app = GameProcess.Start(Demo, DemoArgs, display, new Dictionary<string, string> { ["GRIDLARK_DEMO_SHOT"] = ownShot });
+        app.WaitForWindow("Gridlark demo");
+        Assert.Equal((540, 960), app.WindowSize());
+
+        app.PressKey("F12"); // the host's own screenshot, written to exactly the path asked for
+        Assert.True(app.WaitForOutput(l => l.StartsWith("shot", StringComparison.Ordinal), Wait));
+        Assert.Contains("shot " + ownShot, app.Output);
+        Assert.Equal((540, 960), ScreenshotImage.Size(ownShot));
+        Assert.True(ScreenshotImage.UniqueColours(ownShot) > 100, "the host's screenshot looks blank");
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(ownShot))!, recursive: true);
+
+        var shot = app.Screenshot(TempPng("demo"));
+        try
+        {
+            Assert.Equal((540, 960), ScreenshotImage.Size(shot));
+            Assert.True(ScreenshotImage.UniqueColours(shot) > 100, "the frame looks blank");
+            var (r, g, b) = ScreenshotImage.PixelAt(shot, 5, 5); // the navy background gradient, top corner
+            Assert.True(b > r && b > 80 && r < 60, $"background at the top is ({r},{g},{b})");
+        }
+        finally { File.Delete(shot); }
+
+        app.Click(TapX, TapY);
+        Assert.True(app.WaitForOutput(l => l == "tap 1", Wait), "the click did not reach the button: " + string.Join(" | ", app.Output));
+        app.PressKey("Escape");
+        Assert.Equal(0, app.WaitForExit(Wait));
+        Assert.Contains("back", app.Output);
+        Assert.DoesNotContain(app.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [UiFact]
+    public void After_a_resize_the_layout_is_letterboxed_and_clicks_still_land()
+    {
+        using var display = XvfbSession.Start();
+        using var app = GameProcess.Start(Demo, DemoArgs, display);
+        app.WaitForWindow("Gridlark demo");
+        app.Resize(900, 700); // wide: bars left and right
+        Assert.Equal((900, 700), app.WindowSize());
+        var shot = app.Screenshot(TempPng("wide"));
+        try
+        {
+            Assert.True(ScreenshotImage.UniqueColours(shot) > 100, "the resized frame looks blank");
+            // The white board panel sits in the middle of the letterboxed layout.
+            var (px, py) = app.ToWindowPixel(-300, 440);
+            Assert.Equal((255, 255, 255), ScreenshotImage.PixelAt(shot, px, py));
+        }
+        finally { File.Delete(shot); }
+        app.Click(TapX, TapY);
+        Assert.True(app.WaitForOutput(l => l == "tap 1", Wait), "the click after resizing missed the button");
+        app.PressKey("Escape");
+        Assert.Equal(0, app.WaitForExit(Wait));
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_non_zero()
+    {
+        using var app = GameProcess.Start(Demo, DemoArgs, session: null);
+        var code = app.WaitForExit(Wait);
+        Assert.Equal(1, code);
+        var errors = app.Errors.Where(l => l.Trim().Length > 0).ToList();
+        Assert.Single(errors);
+        Assert.Contains("display", errors[0], StringComparison.OrdinalIgnoreCase);
+    }
+}
