@@ -42,7 +42,9 @@ public static class GridlarkServerHost
     public static async Task<GridlarkServer> StartAsync(ServerOptions options, ISocialTokenValidator? social = null,
         Action<ILoggingBuilder>? logging = null)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        // The folder holds the database and keys: the owner's alone.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataFolder);
+        else Directory.CreateDirectory(options.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024);
@@ -52,6 +54,8 @@ public static class GridlarkServerHost
         // Request lines carry the hub's access_token in the query: never log them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Error);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
+        // Nothing of ours is protected with these keys; they sit in the owner-only data folder.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         logging?.Invoke(builder.Logging);
 
         var (socialValidator, socialStandIn) = Social.SocialProviderValidator.For(options);

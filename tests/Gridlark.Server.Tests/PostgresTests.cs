@@ -1,0 +1,81 @@
+using Gridlark.Backend;
+using Npgsql;
+
+namespace Gridlark.Server.Tests;
+
+/// <summary>Runs only when GRIDLARK_TEST_POSTGRES holds a connection string to a PostgreSQL server (any database).</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public static string? Connection => Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES");
+
+    public PostgresFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Connection)) Skip = "set GRIDLARK_TEST_POSTGRES to run against PostgreSQL";
+    }
+}
+
+/// <summary>Two nodes on one PostgreSQL database: no in-process write queue, only the database's checks.</summary>
+public sealed class PostgresTests : IAsyncLifetime
+{
+    private readonly string _database = "gridlark_test_" + Guid.NewGuid().ToString("N");
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
+    private readonly List<GridlarkServer> _nodes = [];
+    private string _connection = "";
+
+    public async Task InitializeAsync()
+    {
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
+        await using (var admin = new NpgsqlConnection(PostgresFactAttribute.Connection))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        _connection = new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database }.ConnectionString;
+        for (var i = 0; i < 2; i++)
+        {
+            _nodes.Add(await GridlarkServerHost.StartAsync(new ServerOptions
+            {
+                Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
+                DatabaseProvider = "Postgres", ConnectionString = _connection, Clock = _clock, PasswordIterations = 1000,
+                LoginRequestsPerMinute = 100_000, SweepSeconds = 0.2,
+            }));
+        }
+    }
+
+    [PostgresFact]
+    public async Task Whole_match_on_postgres_and_concurrent_moves_on_two_nodes_apply_once()
+    {
+        await using var a = await TestPlayer.RegisterAsync(_nodes[0].Address);
+        await using var b = await TestPlayer.RegisterAsync(_nodes[0].Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        await Match.PlayAsync(x, o, id, Match.XWinsTopRow(3));
+        await x.Expect<ChallengeWonMessage>(m => m.Challenge?.ChallengeId == id);
+        await o.Expect<ChallengeLostMessage>(m => m.Challenge?.ChallengeId == id);
+
+        // The same player signed in on the other node; both send a move for the same turn, many times over.
+        var (x2, o2, id2) = await Match.PublicGameAsync(a, b, 2);
+        await using var twin = new TestPlayer(_nodes[1].Address);
+        Assert.False((await twin.Ask(new AuthenticationRequest().SetUserName(x2.Email).SetPassword(x2.Password))).HasErrors);
+        var xMoves = new[] { 0, 2, 4, 6, 8, 10 };
+        var oMoves = new[] { 1, 3, 5, 7, 9, 11 };
+        for (var turn = 0; turn < xMoves.Length; turn++)
+        {
+            var r = await Task.WhenAll(x2.Ask(Match.Turn(id2, "X", xMoves[turn])), twin.Ask(Match.Turn(id2, "X", xMoves[turn] + 12)));
+            Assert.Single(r, t => !t.HasErrors);
+            Assert.Single(r, t => t.Errors.GetString("challengeInstanceId") is "NOT_YOUR_TURN");
+            Assert.False((await o2.Ask(Match.Turn(id2, "O", oMoves[turn]))).HasErrors);
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var n in _nodes) await n.DisposeAsync();
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(PostgresFactAttribute.Connection);
+        await admin.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_database}\" WITH (FORCE)", admin);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
