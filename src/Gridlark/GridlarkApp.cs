@@ -17,10 +17,44 @@ public static class GridlarkApp
         RegisterDefault<IAnalytics>(services, () => new LogAnalytics(log.Info));
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus());
-        RegisterDefault<IBackendSession>(services, () => new OfflineBackendSession());
         RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
         RegisterDefault<ISocialClient>(services, () => new LocalSocialClient(engine.Dispatcher.Enqueue, log.Info));
+        ConfigureBackend(engine, services.Require<GameSettings>());
         GameScenes.RegisterAll(engine.Scenes);
+    }
+
+    /// <summary>The game's one backend connection: made here unless a test registered its own, and started in the
+    /// background so the first frame does not wait for the server.</summary>
+    private static void ConfigureBackend(GameEngine engine, GameSettings settings)
+    {
+        var services = engine.Services;
+        if (services.Get<IGameBackend>() is { } given)
+        {
+            RegisterDefault<IBackendSession>(services, () => given);
+            return;
+        }
+        if (services.Get<IBackendSession>() is not null)
+        {
+            return;
+        }
+        var backend = BackendService.ForEngine(engine, settings.Get(BackendSettings.AddressKey),
+            BackendSettings.ParsePort(settings.Get(BackendSettings.PortKey)), settings.Get(BackendSettings.DataFolderKey));
+        services.Register(backend);
+        services.Register<IGameBackend>(backend);
+        services.Register<IBackendSession>(backend);
+        backend.Start();
+    }
+
+    /// <summary>Ends the run's services: the backend connection and, when this window started it, the embedded server.</summary>
+    public static void Shutdown(GameEngine engine)
+    {
+        if (engine.Services.Get<BackendService>() is { } backend)
+        {
+            if (!backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(15)))
+            {
+                engine.Log.Warning("The game server did not stop in time.");
+            }
+        }
     }
 
     private static void RegisterDefault<T>(ServiceRegistry services, Func<T> create) where T : class
