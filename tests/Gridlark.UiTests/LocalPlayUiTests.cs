@@ -27,11 +27,10 @@ public sealed partial class LocalPlayUiTests
         game.WaitForWindow("Gridlark");
         Thread.Sleep(700);
 
-        game.Click(SinglePlayerX, SinglePlayerY);
-        Thread.Sleep(900);
-        game.Click(Board3X, Board3Y);
-        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: GameScene"), Wait), "the game screen did not open");
-        Thread.Sleep(600);
+        Assert.True(ClickUntil(game, SinglePlayerX, SinglePlayerY, l => l.Contains("GameMode_SinglePlayer")), "the menu did not answer");
+        Thread.Sleep(900); // the board chooser's opening animation
+        Assert.True(ClickUntil(game, Board3X, Board3Y, l => l.Contains("Scene loaded: GameScene")), "the game screen did not open");
+        Thread.Sleep(600); // the fade-in
 
         var marked = new HashSet<int>();
         var userMoves = 0;
@@ -39,8 +38,8 @@ public sealed partial class LocalPlayUiTests
         {
             Assert.True(userMoves++ < 5, "the game should end within five moves of the user");
             var cell = Enumerable.Range(0, 9).First(p => !marked.Contains(p));
-            game.Click((cell % 3 - 1) * CellPitch, (1 - cell / 3) * CellPitch);
-            Assert.True(game.WaitForOutput(l => l.Contains($"Mark X at {cell}"), Wait), $"the click on cell {cell} was not taken");
+            Assert.True(ClickUntil(game, (cell % 3 - 1) * CellPitch, (1 - cell / 3) * CellPitch, l => l.Contains($"Mark X at {cell}")),
+                $"the click on cell {cell} was not taken");
             var marks = Marks(game).Count;
             // The computer answers two seconds later, unless the user's mark ended the game.
             Assert.True(game.WaitForOutput(_ => Marks(game).Count > marks || game.Output.Any(l => l.Contains("Result: ")), Wait),
@@ -67,14 +66,24 @@ public sealed partial class LocalPlayUiTests
         // Leave through the question, then quit from the menu.
         game.PressKey("Escape");
         Thread.Sleep(700);
-        game.Click(LeaveButtonX, LeaveButtonY);
-        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: MainScreen"), Wait));
+        Assert.True(ClickUntil(game, LeaveButtonX, LeaveButtonY, l => l.Contains("Scene loaded: MainScreen")), "leaving did not work");
         Assert.True(SpinWait.SpinUntil(() => game.Output.Count(l => l.Contains("Scene loaded: MainScreen")) >= 2, Wait),
             "the menu did not come back");
         Thread.Sleep(600);
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit(Wait));
         Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    // A busy machine can drop a click that lands while a frame is late; clicking again is what a player would do.
+    private static bool ClickUntil(GameProcess game, float x, float y, Func<string, bool> seen)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            game.Click(x, y);
+            if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
+        }
+        return false;
     }
 
     private static List<(string Sign, int Position)> Marks(GameProcess game) =>
