@@ -79,8 +79,9 @@ public static class SceneDrawer
             var (lo, hi) = t.WorldBounds;
             canvas.PushClip(lo, hi);
         }
-        foreach (var child in go.Children.ToArray())
-            count += DrawObject(child, world, alpha, canvas);
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+            count += DrawObject(children[i], world, alpha, canvas);
         if (clip) canvas.PopClip();
         return count;
     }
