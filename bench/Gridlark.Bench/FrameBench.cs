@@ -41,6 +41,8 @@ public static class FrameBench
                 rows.Add(("window draw (llvmpipe), every frame drawn", $"{busy["draw_ms"]} ms/frame"));
                 rows.Add(("window frames per second, every frame drawn", busy["fps"]));
             }
+            var plain = RunChild(display.Name, "draw-noaa", 5);
+            if (plain != null) rows.Add(("window draw without 4x multisampling", $"{plain["draw_ms"]} ms/frame"));
             var idle = RunChild(display.Name, "idle", idleSeconds);
             if (idle != null)
             {
@@ -175,7 +177,7 @@ public static class FrameBench
             }
         };
         var code = RaylibHost.Run(engine, "Gridlark frames", DemoScreen.Name,
-            new RaylibHostOptions { AlwaysDraw = mode == "draw", QuitAfterSeconds = seconds + warmUp }, out var stats);
+            new RaylibHostOptions { AlwaysDraw = mode.StartsWith("draw"), Antialias = mode != "draw-noaa", QuitAfterSeconds = seconds + warmUp }, out var stats);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds;
         var wall = clock.Elapsed.TotalSeconds - wallStart;

@@ -253,7 +253,8 @@ public sealed class RaylibHost : IHost
 
         foreach (var (rl, key) in KeyMap)
         {
-            if (RL.IsKeyPressed(rl) || RL.IsKeyPressedRepeat(rl)) input.PushKeyDown(key);
+            // Held keys repeat only where repeating makes sense; a held Enter must not submit twice.
+            if (RL.IsKeyPressed(rl) || (Repeats(key) && RL.IsKeyPressedRepeat(rl))) input.PushKeyDown(key);
             if (RL.IsKeyReleased(rl)) input.PushKeyUp(key);
         }
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
@@ -276,6 +277,8 @@ public sealed class RaylibHost : IHost
             }
         }
     }
+
+    private static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
 
     public void Quit(int exitCode = 0)
     {
