@@ -551,6 +551,7 @@ public partial class GameController : Component
 
     private void ShowLocalResult(string title, string message)
     {
+        Engine.Log.Info($"Result: {title} {message}");
         _resultTexts = (title, message);
         DialogsPanel?.SetActive(true);
         if (_winSingleModeDialog == null) return;
