@@ -23,30 +23,31 @@ public static class GridlarkApp
         RegisterDefault<ISocialClient>(services, () => new Accounts.LoopbackSocialClient(
             Accounts.SocialSettings.From(services.Get<GameSettings>()), () => services.Get<BackendService>()?.Address,
             url => services.Get<IDevice>()?.OpenUrl(url) ?? false, engine.Dispatcher.Enqueue, log.Info));
-        ConfigureBackend(engine, services.Require<GameSettings>());
+        if (services.Get<IGameBackend>() is { } backend)
+        {
+            RegisterDefault<IBackendSession>(services, () => backend);
+            Gridlark.Online.MatchRecovery.Attach(engine);
+            Gridlark.Online.ConnectionNotice.Attach(engine);
+        }
+        // Without a backend connection (screens tested on their own) the game is simply offline.
+        RegisterDefault<IBackendSession>(services, () => new OfflineBackendSession());
         GameScenes.RegisterAll(engine.Scenes);
     }
 
-    /// <summary>The game's one backend connection: made here unless a test registered its own, and started in the
-    /// background so the first frame does not wait for the server.</summary>
-    private static void ConfigureBackend(GameEngine engine, GameSettings settings)
+    /// <summary>Makes the run's one backend connection from the settings and starts it in the background, so the first
+    /// frame does not wait for the server. Called before <see cref="Configure"/> by the game executable.</summary>
+    public static BackendService StartBackend(GameEngine engine)
     {
         var services = engine.Services;
-        if (services.Get<IGameBackend>() is { } given)
-        {
-            RegisterDefault<IBackendSession>(services, () => given);
-            return;
-        }
-        if (services.Get<IBackendSession>() is not null)
-        {
-            return;
-        }
+        var settings = services.Get<GameSettings>() ?? GameSettings.FromProcess(engine.Log.Warning);
+        RegisterDefault(services, () => settings);
         var backend = BackendService.ForEngine(engine, settings.Get(BackendSettings.AddressKey),
             BackendSettings.ParsePort(settings.Get(BackendSettings.PortKey)), settings.Get(BackendSettings.DataFolderKey));
         services.Register(backend);
         services.Register<IGameBackend>(backend);
         services.Register<IBackendSession>(backend);
         backend.Start();
+        return backend;
     }
 
     /// <summary>Ends the run's services: the backend connection and, when this window started it, the embedded server.</summary>

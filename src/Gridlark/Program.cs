@@ -68,6 +68,7 @@ if (!DisplayCheck.HasDisplay(out var reason))
 
 using var engine = new GameEngine(new EngineOptions { Profile = profile });
 engine.Services.Register(settings);
+GridlarkApp.StartBackend(engine);
 GridlarkApp.Configure(engine);
 try
 {
