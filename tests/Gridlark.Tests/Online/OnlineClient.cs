@@ -74,11 +74,13 @@ public sealed class OnlineClient : IAsyncDisposable
     public const string LobbyStandIn = "LobbyStandIn";
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
-    private readonly bool _ownsFolder;
+    private bool _ownsFolder;
+    private bool _closed;
 
+    /// <param name="dataFolder">An earlier client's folder: the same player starting the game again.</param>
     public OnlineClient(Uri server, string? dataFolder = null)
     {
-        _ownsFolder = dataFolder is null;
+        _ownsFolder = true;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "gridlark-client-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(dataFolder: DataFolder, assetsFolder: GameScreen.AssetsFolder);
         Service = new BackendService(new BackendSettings
@@ -201,8 +203,20 @@ public sealed class OnlineClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Closes the window as a player would, without leaving the match; the data folder stays for the next run.</summary>
+    public async Task CloseWindowAsync()
+    {
+        _ownsFolder = false;
+        await DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
         await Service.DisposeAsync();
         Host.Dispose();
         if (_ownsFolder)

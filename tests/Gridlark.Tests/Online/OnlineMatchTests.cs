@@ -27,44 +27,9 @@ public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServ
 
     private OnlineClient[] Both => [_alice, _bob];
 
-    /// <summary>Alice creates a public game of <paramref name="boardMode"/>; Bob finds it in his list and joins it.
-    /// Returns the players of "X" and "O".</summary>
-    private (OnlineClient X, OnlineClient O) StartFromTheList(int boardMode)
-    {
-        _alice.Open(OnlineClient.LobbyStandIn);
-        _bob.Open(OnlineClient.LobbyStandIn);
-        _alice.Host.Run(() => _alice.Manager.CreateMatch(boardMode));
-        Until(() => _alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
-        var created = _alice.Lobby.LastList![0];
-        Assert.Equal(_alice.Name, created.ChallengerName);
-        Assert.Equal(boardMode, created.GameMode);
+    private (OnlineClient X, OnlineClient O) StartFromTheList(int boardMode) => Matches.StartFromTheList(_alice, _bob, boardMode);
 
-        _bob.Host.Run(() => _bob.Manager.RefreshChallengesList());
-        Until(() => _bob.Lobby.LastList?.Any(c => c.ChallengeId == created.ChallengeId) == true, "Alice's game in Bob's list", Both);
-        _bob.Host.Run(() => _bob.Manager.SendJoinChallengeRequest(created.ChallengeId!));
-
-        Until(() => Both.All(c => c.Scene == SceneNames.GameScene && c.Game is not null && c.Sign is not null && c.Drawn.Length > 0),
-            "both game screens", Both);
-        Assert.Equal(created.ChallengeId, _alice.Match.GetCurrentChallengeId());
-        Assert.Equal(created.ChallengeId, _bob.Match.GetCurrentChallengeId());
-        Assert.Equal(_bob.Name, _alice.Host.TextOf("OpponentName"));
-        Assert.Equal(_alice.Name, _bob.Host.TextOf("OpponentName"));
-        Assert.Equal(2, _alice.Match.GetGameMode());
-        var x = _alice.Sign == "X" ? _alice : _bob;
-        var o = x == _alice ? _bob : _alice;
-        Assert.Equal("O", o.Sign);
-        Assert.True(x.Match.GetIsMyTurn());
-        Assert.False(o.Match.GetIsMyTurn());
-        return (x, o);
-    }
-
-    /// <summary>The mover clicks a cell; both screens must show the mark.</summary>
-    private void Move(OnlineClient mover, int position)
-    {
-        var sign = mover.Sign ?? mover.Game!.MainPlayerSide;
-        mover.Click("Cell" + position);
-        Until(() => Both.All(c => c.Drawn[position] == sign), $"{sign} at {position} on both screens", Both);
-    }
+    private void Move(OnlineClient mover, int position) => Matches.Move(mover, position, Both);
 
     [Fact]
     public void A_public_4x4_game_is_played_to_a_win_on_both_screens_and_a_rematch_both_ask_for_starts_at_once()
@@ -183,8 +148,116 @@ public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServ
     }
 }
 
+/// <summary>Starting a match the way players do, and moves that both screens must show.</summary>
+internal static class Matches
+{
+    /// <summary>Alice creates a public game of <paramref name="boardMode"/>; Bob finds it in his list and joins it.
+    /// Returns the players of "X" and "O".</summary>
+    public static (OnlineClient X, OnlineClient O) StartFromTheList(OnlineClient _alice, OnlineClient _bob, int boardMode)
+    {
+        OnlineClient[] Both = [_alice, _bob];
+        _alice.Open(OnlineClient.LobbyStandIn);
+        _bob.Open(OnlineClient.LobbyStandIn);
+        _alice.Host.Run(() => _alice.Manager.CreateMatch(boardMode));
+        Until(() => _alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
+        var created = _alice.Lobby.LastList![0];
+        Assert.Equal(_alice.Name, created.ChallengerName);
+        Assert.Equal(boardMode, created.GameMode);
+
+        _bob.Host.Run(() => _bob.Manager.RefreshChallengesList());
+        Until(() => _bob.Lobby.LastList?.Any(c => c.ChallengeId == created.ChallengeId) == true, "Alice's game in Bob's list", Both);
+        _bob.Host.Run(() => _bob.Manager.SendJoinChallengeRequest(created.ChallengeId!));
+
+        Until(() => Both.All(c => c.Scene == SceneNames.GameScene && c.Game is not null && c.Sign is not null && c.Drawn.Length > 0),
+            "both game screens", Both);
+        Assert.Equal(created.ChallengeId, _alice.Match.GetCurrentChallengeId());
+        Assert.Equal(created.ChallengeId, _bob.Match.GetCurrentChallengeId());
+        Assert.Equal(_bob.Name, _alice.Host.TextOf("OpponentName"));
+        Assert.Equal(_alice.Name, _bob.Host.TextOf("OpponentName"));
+        Assert.Equal(2, _alice.Match.GetGameMode());
+        var x = _alice.Sign == "X" ? _alice : _bob;
+        var o = x == _alice ? _bob : _alice;
+        Assert.Equal("O", o.Sign);
+        Assert.True(x.Match.GetIsMyTurn());
+        Assert.False(o.Match.GetIsMyTurn());
+        return (x, o);
+    }
+
+    /// <summary>The mover clicks a cell; both screens must show the mark.</summary>
+    public static void Move(OnlineClient mover, int position, params OnlineClient[] Both)
+    {
+        var sign = mover.Sign ?? mover.Game!.MainPlayerSide;
+        mover.Click("Cell" + position);
+        Until(() => Both.All(c => c.Drawn[position] == sign), $"{sign} at {position} on both screens", Both);
+    }
+
+}
+
 /// <summary>The game screen's fixed online texts, as the tests read them.</summary>
 internal static class GameControllerTexts
 {
     public const string OpponentLeft = SceneHandlers.GameController.OpponentLeftMessage;
+}
+
+/// <summary>What players expect when things go wrong: a restarted game finds its match, a lost server is noticed and
+/// the match goes on when the server is back.</summary>
+public sealed class OnlineRecoveryTests(LiveServer server) : IClassFixture<LiveServer>, IAsyncLifetime
+{
+    private OnlineClient _alice = null!;
+    private OnlineClient _bob = null!;
+
+    public Task InitializeAsync()
+    {
+        _alice = new OnlineClient(server.Address);
+        _bob = new OnlineClient(server.Address);
+        _alice.Register("Alice", _bob);
+        _bob.Register("Bob", _alice);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _alice.DisposeAsync();
+        await _bob.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_player_who_restarts_the_game_mid_match_finds_the_match_on_the_game_screen_again()
+    {
+        var (x, o) = Matches.StartFromTheList(_alice, _bob, boardMode: 0);
+        Matches.Move(x, 4, x, o);
+        await x.CloseWindowAsync();
+        // The opponent moves while the window is closed.
+        o.Click("Cell0");
+        Until(() => o.Drawn[0] == "O", "O's own move", o);
+
+        var again = new OnlineClient(server.Address, x.DataFolder);
+        if (x == _alice) _alice = again; else _bob = again;
+        again.Open(SceneNames.MainScreen);
+        Until(() => again.Scene == SceneNames.GameScene && again.Drawn.Length == 9 && again.Drawn[0] == "O", "the match on the game screen", again, o);
+
+        Assert.Equal("X", again.Drawn[4]);
+        Assert.Equal(2, again.Drawn.Count(s => s is not null));
+        Assert.True(again.Game!.IsMyTurn);
+        Assert.Equal(o.Name, again.Host.TextOf("OpponentName"));
+        Matches.Move(again, 8, again, o);
+        Assert.Equal("X", o.Drawn[8]);
+    }
+
+    [Fact]
+    public async Task A_lost_server_shows_a_notice_and_the_match_goes_on_when_it_is_back()
+    {
+        var (x, o) = Matches.StartFromTheList(_alice, _bob, boardMode: 0);
+        Matches.Move(x, 4, x, o);
+        Assert.All(new[] { x, o }, c => Assert.False(c.Host.IsActive(ConnectionNotice.ObjectName)));
+
+        await server.StopAsync();
+        Until(() => x.Host.IsActive(ConnectionNotice.ObjectName) && o.Host.IsActive(ConnectionNotice.ObjectName), "the notice on both screens", x, o);
+        Assert.Equal(ConnectionNotice.Message, o.Host.TextOf("ConnectionNoticeText"));
+
+        await server.StartAgainAsync();
+        Until(() => !x.Host.IsActive(ConnectionNotice.ObjectName) && !o.Host.IsActive(ConnectionNotice.ObjectName), "the notice gone", x, o);
+        Matches.Move(o, 0, x, o);
+        Matches.Move(x, 8, x, o);
+    }
 }
