@@ -18,7 +18,11 @@ public static class GridlarkApp
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus(() => BackendIsLocal(services.Get<GameSettings>())));
         RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
-        RegisterDefault<ISocialClient>(services, () => new LocalSocialClient(engine.Dispatcher.Enqueue, log.Info));
+        // The social network's sign-in goes through the system browser; with no provider configured it is the stand-in
+        // that the game server hosts.
+        RegisterDefault<ISocialClient>(services, () => new Accounts.LoopbackSocialClient(
+            Accounts.SocialSettings.From(services.Get<GameSettings>()), () => services.Get<BackendService>()?.Address,
+            url => services.Get<IDevice>()?.OpenUrl(url) ?? false, engine.Dispatcher.Enqueue, log.Info));
         if (services.Get<IGameBackend>() is { } backend)
         {
             RegisterDefault<IBackendSession>(services, () => backend);
