@@ -237,7 +237,7 @@ public static class ServerLoadBench
             ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") ?? "1";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("  server: " + e.Data); };

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Gridlark.Backend;
 using Gridlark.Server.Data;
 using Microsoft.AspNetCore.SignalR;
+using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
 
 namespace Gridlark.Server.Services;
@@ -57,20 +59,43 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
 }
 
 /// <summary>
-/// Database access. Every change runs as one transaction through <see cref="WriteAsync{T}"/>; a save that lost a race
+/// Database access. Every change runs as one unit of work through <see cref="WriteAsync{T}"/>; a save that lost a race
 /// on a concurrency token is re-run from the start with fresh data, so the checks always see the latest state.
-/// On SQLite writers are also queued in-process: the file has one writer anyway, and queueing avoids busy retries.
+/// On SQLite (one node, one writer to the file) units of work are queued to a single writer that runs whatever has
+/// queued up in one transaction (group commit), each unit inside its own savepoint; messages go out after the commit.
+/// On PostgreSQL every unit has its own transaction and several nodes write at once.
 /// </summary>
-public sealed class Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
+public sealed class Store : IAsyncDisposable
 {
-    private readonly SemaphoreSlim? _writeGate = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ? null : new SemaphoreSlim(1, 1);
+    private const int MaxBatch = 64;
+    private readonly IDbContextFactory<GameDb> _factory;
+    private readonly ServerOptions _options;
+    private readonly Presence _presence;
+    private readonly IHubContext<GameHub> _hub;
+    private readonly ILogger<Store> _log;
+    private readonly Channel<Job>? _queue;
+    private readonly Task? _writer;
 
-    public TimeProvider Clock => options.Clock;
-    public DateTimeOffset Now => options.Clock.GetUtcNow();
+    public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
+    {
+        _factory = factory;
+        _options = options;
+        _presence = presence;
+        _hub = hub;
+        _log = log;
+        if (!options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+            _writer = Task.Run(WriterLoopAsync);
+        }
+    }
+
+    public TimeProvider Clock => _options.Clock;
+    public DateTimeOffset Now => _options.Clock.GetUtcNow();
 
     public GameDb Read()
     {
-        var db = factory.CreateDbContext();
+        var db = _factory.CreateDbContext();
         db.ChangeTracker.QueryTrackingBehavior = QueryTrackingBehavior.NoTracking;
         return db;
     }
@@ -79,31 +104,158 @@ public sealed class Store(IDbContextFactory<GameDb> factory, ServerOptions optio
 
     public async Task<T> WriteAsync<T>(Func<Work, Task<T>> body)
     {
+        if (_queue is null) return await WriteAloneAsync(body).ConfigureAwait(false);
+        var job = new Job<T>(body);
+        if (!_queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
+        return await job.Result.ConfigureAwait(false);
+    }
+
+    /// <summary>One unit in its own transaction, re-run on a lost race.</summary>
+    private async Task<T> WriteAloneAsync<T>(Func<Work, Task<T>> body)
+    {
         for (var attempt = 1; ; attempt++)
         {
-            if (_writeGate is not null) await _writeGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                await using var db = factory.CreateDbContext();
-                var work = new Work(db, Now, presence);
+                await using var db = _factory.CreateDbContext();
+                var work = new Work(db, Now, _presence);
                 await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
                 var result = await body(work).ConfigureAwait(false);
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
-                foreach (var (playerId, json) in work.Pushes)
-                    await hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+                await PushAsync(work).ConfigureAwait(false);
                 return result;
             }
             catch (DbUpdateException e) when (attempt < 8)
             {
-                log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
-            }
-            finally
-            {
-                _writeGate?.Release();
+                _log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
             }
             await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
         }
+    }
+
+    private async Task PushAsync(Work work)
+    {
+        foreach (var (playerId, json) in work.Pushes)
+        {
+            try
+            {
+                await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Stored already: the client gets it when it resumes.
+                _log.LogWarning("push failed: {Error}", e.Message);
+            }
+        }
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var reader = _queue!.Reader;
+        var batch = new List<Job>(MaxBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+            try
+            {
+                await RunBatchAsync(batch).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var job in batch) job.Fail(e);
+            }
+        }
+    }
+
+    private async Task RunBatchAsync(List<Job> batch)
+    {
+        var done = new List<(Job Job, Work Work)>(batch.Count);
+        var again = new List<Job>();
+        await using (var db = _factory.CreateDbContext())
+        {
+            db.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+            await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
+            foreach (var job in batch)
+            {
+                var work = new Work(db, Now, _presence);
+                await tx.CreateSavepointAsync("unit").ConfigureAwait(false);
+                try
+                {
+                    await job.RunAsync(work).ConfigureAwait(false);
+                    if (!work.Refused) await db.SaveChangesAsync().ConfigureAwait(false);
+                    await tx.ReleaseSavepointAsync("unit").ConfigureAwait(false);
+                    done.Add((job, work));
+                }
+                catch (DbUpdateException)
+                {
+                    await tx.RollbackToSavepointAsync("unit").ConfigureAwait(false);
+                    again.Add(job);
+                }
+                catch (Exception e)
+                {
+                    await tx.RollbackToSavepointAsync("unit").ConfigureAwait(false);
+                    job.Fail(e);
+                }
+                finally
+                {
+                    db.ChangeTracker.Clear();
+                }
+            }
+            try
+            {
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or DbUpdateException or InvalidOperationException)
+            {
+                _log.LogWarning("batch commit failed, running its units one by one: {Error}", e.Message);
+                again.InsertRange(0, done.Select(d => d.Job));
+                done.Clear();
+            }
+        }
+        foreach (var (job, work) in done)
+        {
+            await PushAsync(work).ConfigureAwait(false);
+            job.Complete();
+        }
+        // Units that failed on a constraint run once more on their own, after the batch's changes are visible.
+        foreach (var job in again)
+        {
+            try { await job.RunAloneAsync(this).ConfigureAwait(false); }
+            catch (Exception e) { job.Fail(e); }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_queue is null) return;
+        _queue.Writer.TryComplete();
+        await _writer!.ConfigureAwait(false);
+    }
+
+    private abstract class Job
+    {
+        public abstract Task RunAsync(Work work);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+        public abstract Task RunAloneAsync(Store store);
+    }
+
+    private sealed class Job<T>(Func<Work, Task<T>> body) : Job
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _value = default!;
+
+        public Task<T> Result => _tcs.Task;
+
+        public override async Task RunAsync(Work work) => _value = await body(work).ConfigureAwait(false);
+
+        public override void Complete() => _tcs.TrySetResult(_value);
+
+        public override void Fail(Exception e) => _tcs.TrySetException(e);
+
+        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(body).ConfigureAwait(false));
     }
 }
