@@ -40,6 +40,19 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
 
     internal IReadOnlyList<(string PlayerId, string Json)> Pushes => _pushes;
 
+    public bool IsOnline(string playerId) => presence.IsOnline(playerId);
+
+    /// <summary>The stored and pushed text of a message: sequence number and kind first; queued for pushing after commit.</summary>
+    public string Compose(string playerId, long seq, string kind, DataObject message)
+    {
+        var ordered = new DataObject().Set("seq", seq).Set("kind", kind);
+        foreach (var key in message.Keys) ordered.Node[key] = message.Node[key]?.DeepClone();
+        if (!ordered.ContainsKey("error")) ordered.Set("error", false);
+        var json = ordered.ToJson();
+        _pushes.Add((playerId, json));
+        return json;
+    }
+
     /// <summary>
     /// Stores a message for the player (tracked row) under the player's next sequence number and queues it for pushing
     /// after commit. With a push note, a player without a connection also gets a record on the device's push channel.
@@ -47,12 +60,8 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
     public void Send(PlayerRow recipient, string kind, DataObject message, (string Title, string Body)? pushNote = null)
     {
         recipient.MessageSeq++;
-        var ordered = new DataObject().Set("seq", recipient.MessageSeq).Set("kind", kind);
-        foreach (var key in message.Keys) ordered.Node[key] = message.Node[key]?.DeepClone();
-        if (!ordered.ContainsKey("error")) ordered.Set("error", false);
-        var json = ordered.ToJson();
+        var json = Compose(recipient.Id, recipient.MessageSeq, kind, message);
         Db.Messages.Add(new MessageRow { PlayerId = recipient.Id, Seq = recipient.MessageSeq, Json = json, CreatedAt = Now });
-        _pushes.Add((recipient.Id, json));
         if (pushNote is { } note && recipient.PushId is { Length: > 0 } pushId && !presence.IsOnline(recipient.Id))
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
@@ -75,6 +84,7 @@ public sealed class Store : IAsyncDisposable
     private readonly ILogger<Store> _log;
     private readonly Channel<Job>? _queue;
     private readonly Task? _writer;
+    private GameDb? _writerDb;
 
     public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
     {
@@ -174,9 +184,16 @@ public sealed class Store : IAsyncDisposable
     {
         var done = new List<(Job Job, Work Work)>(batch.Count);
         var again = new List<Job>();
-        await using (var db = _factory.CreateDbContext())
+        if (_writerDb is null)
         {
-            db.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+            // One context and connection for the writer's life: its prepared statements stay prepared.
+            _writerDb = _factory.CreateDbContext();
+            _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+            await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
+        }
+        var db = _writerDb;
+        try
+        {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
             foreach (var job in batch)
             {
@@ -215,6 +232,12 @@ public sealed class Store : IAsyncDisposable
                 done.Clear();
             }
         }
+        catch
+        {
+            _writerDb = null;
+            await db.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         foreach (var (job, work) in done)
         {
             await PushAsync(work).ConfigureAwait(false);
@@ -233,6 +256,7 @@ public sealed class Store : IAsyncDisposable
         if (_queue is null) return;
         _queue.Writer.TryComplete();
         await _writer!.ConfigureAwait(false);
+        if (_writerDb is not null) await _writerDb.DisposeAsync().ConfigureAwait(false);
     }
 
     private abstract class Job
