@@ -23,6 +23,46 @@ public static class SqliteTurns
 
     private static readonly ConditionalWeakTable<DbConnection, Commands> Prepared = new();
 
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, SqliteCommand>> Plain = new();
+
+    /// <summary>Runs a statement without parameters on the context's connection and transaction, prepared once per connection.</summary>
+    public static async Task ExecAsync(DbContext db, string sql)
+    {
+        var conn = (SqliteConnection)db.Database.GetDbConnection();
+        var cache = Plain.GetValue(conn, _ => new Dictionary<string, SqliteCommand>());
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            cache[sql] = cmd;
+        }
+        cmd.Transaction = db.Database.CurrentTransaction?.GetDbTransaction() as SqliteTransaction;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Deletes acknowledged messages with one prepared statement per player.</summary>
+    public static async Task DeleteAcknowledgedAsync(DbContext db, IReadOnlyDictionary<string, long> acks)
+    {
+        var conn = (SqliteConnection)db.Database.GetDbConnection();
+        var cache = Plain.GetValue(conn, _ => new Dictionary<string, SqliteCommand>());
+        const string sql = "DELETE FROM Messages WHERE PlayerId = $p AND Seq <= $s";
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Parameters.Add(new SqliteParameter("$p", null));
+            cmd.Parameters.Add(new SqliteParameter("$s", null));
+            cache[sql] = cmd;
+        }
+        cmd.Transaction = db.Database.CurrentTransaction?.GetDbTransaction() as SqliteTransaction;
+        foreach (var (player, seq) in acks)
+        {
+            cmd.Parameters[0].Value = player;
+            cmd.Parameters[1].Value = seq;
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
     private static Commands For(SqliteConnection c) => Prepared.GetValue(c, conn =>
     {
         var sc = (SqliteConnection)conn;

@@ -198,22 +198,22 @@ public sealed class Store : IAsyncDisposable
             foreach (var job in batch)
             {
                 var work = new Work(db, Now, _presence);
-                await tx.CreateSavepointAsync("unit").ConfigureAwait(false);
+                await SqliteTurns.ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
                     if (!work.Refused) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await tx.ReleaseSavepointAsync("unit").ConfigureAwait(false);
+                    await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
                 catch (DbUpdateException)
                 {
-                    await tx.RollbackToSavepointAsync("unit").ConfigureAwait(false);
+                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     again.Add(job);
                 }
                 catch (Exception e)
                 {
-                    await tx.RollbackToSavepointAsync("unit").ConfigureAwait(false);
+                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     job.Fail(e);
                 }
                 finally
