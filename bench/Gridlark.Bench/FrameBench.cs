@@ -22,8 +22,10 @@ public static class FrameBench
             if (args[i] == "--idle-seconds") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
         var rows = new List<(string Name, string Value)>();
-        var (objects, headlessUs) = Headless();
-        rows.Add(($"headless update+draw, {objects} objects", $"{headlessUs:0.0} us/frame"));
+        var (objects, updateUs, drawUs) = Headless();
+        rows.Add(($"headless update+draw, {objects} objects", $"{updateUs + drawUs:0.0} us/frame"));
+        rows.Add(("  of which update (input, tweens, tasks, steps, layout)", $"{updateUs:0.0} us/frame"));
+        rows.Add(("  of which draw walk (no rasterising)", $"{drawUs:0.0} us/frame"));
 
         using var display = BenchDisplay.Start();
         if (display == null)
@@ -39,12 +41,15 @@ public static class FrameBench
                 rows.Add(("window draw (llvmpipe), every frame drawn", $"{busy["draw_ms"]} ms/frame"));
                 rows.Add(("window frames per second, every frame drawn", busy["fps"]));
             }
+            var plain = RunChild(display.Name, "draw-noaa", 5);
+            if (plain != null) rows.Add(("window draw without 4x multisampling", $"{plain["draw_ms"]} ms/frame"));
             var idle = RunChild(display.Name, "idle", idleSeconds);
             if (idle != null)
             {
                 rows.Add(($"window idle CPU over {idleSeconds:0} s (target < 2%)", $"{idle["cpu_percent"]} % of one core"));
                 rows.Add(("window idle frames stepped / drawn", $"{idle["frames"]} / {idle["drawn"]}"));
             }
+            rows.Add(($"game main screen idle CPU over {idleSeconds:0} s", GameIdle(display.Name, idleSeconds)));
         }
 
         var width = rows.Max(r => r.Name.Length) + 2;
@@ -53,7 +58,56 @@ public static class FrameBench
         return 0;
     }
 
-    private static (int Objects, double MicrosPerFrame) Headless()
+    /// <summary>The real game on its main screen, measured from outside through /proc after a 2 s start.</summary>
+    private static string GameIdle(string display, double seconds)
+    {
+        string? root = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && root == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Gridlark.slnx"))) root = dir.FullName;
+        var dll = root == null ? null : new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(root, "src", "Gridlark", "bin", c, "net10.0", "Gridlark.dll")).FirstOrDefault(File.Exists);
+        if (dll == null || !OperatingSystem.IsLinux()) return "skipped: game not built";
+        var data = Path.Combine(Path.GetTempPath(), "gridlark-bench-game-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(dll)! };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--quit-after");
+        psi.ArgumentList.Add((seconds + 4).ToString(CultureInfo.InvariantCulture));
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = data;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            Thread.Sleep(2000);
+            var before = CpuSeconds(p.Id);
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var after = CpuSeconds(p.Id);
+            var elapsed = wall.Elapsed.TotalSeconds;
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill(true);
+            if (before < 0 || after < 0) return "failed: the game exited early";
+            return $"{100 * (after - before) / elapsed:0.00} % of one core";
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>User plus system CPU seconds of a live process, from /proc (clock ticks of 1/100 s); -1 when gone.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException) { return -1; }
+    }
+
+    private static (int Objects, double UpdateMicros, double DrawMicros) Headless()
     {
         using var host = new HeadlessHost(rethrowErrors: true);
         host.Register(DemoScreen.Name, s => DemoScreen.Build(s));
@@ -62,14 +116,19 @@ public static class FrameBench
         var counter = host.Find("Counter")!.GetComponent<Text>()!;
         for (var i = 0; i < 200; i++) { host.Step(); host.Draw(); }
         const int frames = 3000;
-        var sw = Stopwatch.StartNew();
+        var update = new Stopwatch();
+        var draw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
             if (i % 10 == 0) counter.Value = "TAPS: " + i; // something changes now and then, as on a real screen
+            update.Start();
             host.Step();
+            update.Stop();
+            draw.Start();
             host.Draw();
+            draw.Stop();
         }
-        return (objects, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+        return (objects, update.Elapsed.TotalMilliseconds * 1000 / frames, draw.Elapsed.TotalMilliseconds * 1000 / frames);
     }
 
     private static Dictionary<string, string>? RunChild(string display, string mode, double seconds)
@@ -118,7 +177,7 @@ public static class FrameBench
             }
         };
         var code = RaylibHost.Run(engine, "Gridlark frames", DemoScreen.Name,
-            new RaylibHostOptions { AlwaysDraw = mode == "draw", QuitAfterSeconds = seconds + warmUp }, out var stats);
+            new RaylibHostOptions { AlwaysDraw = mode.StartsWith("draw"), Antialias = mode != "draw-noaa", QuitAfterSeconds = seconds + warmUp }, out var stats);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds;
         var wall = clock.Elapsed.TotalSeconds - wallStart;

@@ -58,7 +58,8 @@ public static class GridlarkServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         logging?.Invoke(builder.Logging);
 
-        ConfigureServices(builder.Services, options, social ?? new NoSocialNetwork());
+        var (socialValidator, socialStandIn) = Social.SocialProviderValidator.For(options);
+        ConfigureServices(builder.Services, options, social ?? socialValidator);
         var app = builder.Build();
         await PrepareDatabaseAsync(app.Services);
 
@@ -72,6 +73,7 @@ public static class GridlarkServerHost
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);
+        if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
         app.MapHub<GameHub>(Wire.HubPath);
 
         await app.StartAsync();

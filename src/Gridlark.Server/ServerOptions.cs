@@ -53,6 +53,9 @@ public sealed class ServerOptions
 
     public VersionRecordOptions Version { get; set; } = new();
 
+    /// <summary>The social network players can sign in with (section "Social").</summary>
+    public Social.SocialOptions Social { get; set; } = new();
+
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

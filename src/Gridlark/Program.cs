@@ -1,12 +1,15 @@
 using Gridlark;
 using Gridlark.Engine;
 using Gridlark.Engine.Raylib;
+using Gridlark.Platform;
 using Gridlark.Shell;
 
-// Options: --profile NAME keeps a second window's preferences apart from the first;
-// --quit-after SECONDS ends the run by itself (benchmarks and smoke tests).
+// Options: --profile NAME (or GRIDLARK_PROFILE) gives a window its own preferences, sign-in and log, so two windows
+// on one machine are two players; --quit-after SECONDS ends the run by itself (benchmarks and smoke tests).
+// Settings such as --Backend:Address=http://host:port/ go to the configuration (see appsettings.json).
 string? profile = Environment.GetEnvironmentVariable("GRIDLARK_PROFILE");
 double quitAfter = 0;
+var settingArgs = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,16 +23,40 @@ for (var i = 0; i < args.Length; i++)
             quitAfter = seconds;
             i++;
             break;
+        case var setting when setting.StartsWith("--", StringComparison.Ordinal) && setting.Contains(':'):
+            settingArgs.Add(setting);
+            if (!setting.Contains('=') && i + 1 < args.Length)
+            {
+                settingArgs.Add(args[++i]);
+            }
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --profile NAME, --quit-after SECONDS.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --profile NAME, --quit-after SECONDS, --Section:Key=VALUE.");
             return 2;
     }
 }
 
-// The profile names a folder; only plain names are accepted.
-if (profile is not null && (profile.Length is 0 or > 40 || !profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+// The profile names a folder beside the shared server data; only plain names are accepted.
+if (string.IsNullOrEmpty(profile))
 {
-    Console.Error.WriteLine("The profile name may hold only letters, digits, '-' and '_' (at most 40).");
+    profile = null;
+}
+if (profile is not null && (profile.Length > 40 || !profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+                            || profile.Equals("server", StringComparison.OrdinalIgnoreCase)))
+{
+    Console.Error.WriteLine("The profile name may hold only letters, digits, '-' and '_' (at most 40), and may not be 'server'.");
+    return 2;
+}
+
+var settings = GameSettings.FromProcess(message => Console.Error.WriteLine(message)).WithCommandLine(settingArgs);
+try
+{
+    new BackendSettings { Address = settings.Get(BackendSettings.AddressKey), TokenFilePath = "-" }.ConfiguredAddress();
+    BackendSettings.ParsePort(settings.Get(BackendSettings.PortKey));
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine("Settings: " + e.Message);
     return 2;
 }
 
@@ -40,5 +67,14 @@ if (!DisplayCheck.HasDisplay(out var reason))
 }
 
 using var engine = new GameEngine(new EngineOptions { Profile = profile });
+engine.Services.Register(settings);
+GridlarkApp.StartBackend(engine);
 GridlarkApp.Configure(engine);
-return RaylibHost.Run(engine, GridlarkApp.Title, SceneNames.MainScreen, new RaylibHostOptions { QuitAfterSeconds = quitAfter });
+try
+{
+    return RaylibHost.Run(engine, GridlarkApp.Title, SceneNames.MainScreen, new RaylibHostOptions { QuitAfterSeconds = quitAfter });
+}
+finally
+{
+    GridlarkApp.Shutdown(engine);
+}

@@ -204,4 +204,12 @@ public class LayoutTests
         host.ClickAt(Vector2.Zero);
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData(":59999", false)]     // no server there
+    [InlineData("otherhost:0", true)] // remote displays are not probed
+    [InlineData("garbage", false)]
+    [InlineData(":x", false)]
+    public void Display_check_probes_local_X_servers(string display, bool expected) =>
+        Assert.Equal(expected, DisplayCheck.CanReachX(display));
 }

@@ -159,4 +159,28 @@ public sealed class StorageTests : IDisposable
         Assert.Contains("WARNING careful", text);
         Assert.Contains("ERROR   broken", text);
     }
+
+    [Fact]
+    public void Log_rolls_its_file_past_a_megabyte_and_keeps_three_old_ones()
+    {
+        var folder = Path.Combine(_dir, "roll");
+        using (var log = new EngineLog(false, folder))
+        {
+            var line = new string('x', 1000);
+            for (var i = 0; i < 4500; i++) log.Info(line);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "gridlark.log.1")));
+        Assert.True(File.Exists(Path.Combine(folder, "gridlark.log.3")));
+        Assert.False(File.Exists(Path.Combine(folder, "gridlark.log.4")));
+        Assert.True(new FileInfo(Path.Combine(folder, "gridlark.log")).Length < 1100 * 1024);
+    }
+
+    [Fact]
+    public void The_headless_screenshot_leaves_a_picture_file_at_the_path()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, "shots", "share.png");
+        Assert.True(host.Engine.Host.TakeScreenshot(path));
+        Assert.True(Picture.LooksLikeImage(File.ReadAllBytes(path)));
+    }
 }

@@ -14,6 +14,8 @@ public sealed class TestGame : IDisposable
         Engine.Services.Register<IDevice>(Device);
         Engine.Services.Register<INetworkStatus>(Network);
         Engine.Services.Register<IBackendSession>(Backend);
+        Engine.Services.Register<IGameBackend>(Backend);
+        Backend.Post = Engine.Dispatcher.Enqueue;
         Engine.Services.Register<IAnalytics>(Analytics);
         if (configure)
         {
@@ -65,19 +67,6 @@ public sealed class FakeNetwork : INetworkStatus
 {
     public bool Connected { get; set; } = true;
     public bool IsConnected() => Connected;
-}
-
-public sealed class FakeBackend : IBackendSession
-{
-    public string? AuthToken { get; set; }
-    public int HandlerRegistrations { get; private set; }
-    public Action? AuthenticatedHandler { get; private set; }
-
-    public void SetAuthenticatedHandler(Action handler)
-    {
-        HandlerRegistrations++;
-        AuthenticatedHandler = handler;
-    }
 }
 
 public sealed class FakeAnalytics : IAnalytics

@@ -56,15 +56,12 @@ public class DesktopHostTests
         app.WaitForWindow("Gridlark demo");
         app.Resize(900, 700); // wide: bars left and right
         Assert.Equal((900, 700), app.WindowSize());
-        var shot = app.Screenshot(TempPng("wide"));
-        try
-        {
-            Assert.True(ScreenshotImage.UniqueColours(shot) > 100, "the resized frame looks blank");
-            // The white board panel sits in the middle of the letterboxed layout.
-            var (px, py) = app.ToWindowPixel(-300, 440);
-            Assert.Equal((255, 255, 255), ScreenshotImage.PixelAt(shot, px, py));
-        }
-        finally { File.Delete(shot); }
+        // The white board panel sits in the middle of the letterboxed layout once the new size is drawn.
+        Assert.True(app.WaitForPixel(-300, 440, c => c == (255, 255, 255), Wait), "the board panel is not where the letterboxed layout puts it");
+        Assert.True(app.WaitForScreen(path => ScreenshotImage.UniqueColours(path) > 100, Wait), "the resized frame looks blank");
+        // Beside the layout only the background shows: the bars stay navy at mid height.
+        Assert.True(app.WaitForScreen(path => ScreenshotImage.PixelAt(path, 20, 350) is var (r, g, b) && b > r && b > 50 && r < 60 && g < 80, Wait),
+            "the letterbox bar is not plain background");
         app.Click(TapX, TapY);
         Assert.True(app.WaitForOutput(l => l == "tap 1", Wait), "the click after resizing missed the button");
         app.PressKey("Escape");

@@ -36,6 +36,12 @@ public abstract class Component
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverridden = new();
+
+    /// <summary>Whether this component's type has its own <see cref="Update"/> (the others are skipped each frame).</summary>
+    internal bool HasUpdate => UpdateOverridden.GetOrAdd(GetType(),
+        t => t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component));
+
     public virtual void Awake() { }
     public virtual void Start() { }
     public virtual void Update() { }

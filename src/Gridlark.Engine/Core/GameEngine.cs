@@ -155,7 +155,7 @@ public sealed class GameEngine : IDisposable
             Scenes.StepAnimators(Time.DeltaTime);
             StepCoroutines();
             RunPendingStarts();
-            foreach (var component in Scenes.ActiveComponents())
+            foreach (var component in Scenes.UpdatableComponents().ToArray())
             {
                 if (component.IsDestroyed || !component.IsActiveAndEnabled || !component.HasStarted) continue;
                 Guard(component.Update, component, "Update");

@@ -70,10 +70,23 @@ public sealed class HeadlessHost : IHost, IDisposable
         return true;
     }
 
+    /// <summary>Records the path and writes a 1x1 PNG there, so code that shares the file finds one.</summary>
     public bool TakeScreenshot(string path)
     {
         Screenshots.Add(path);
-        return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, Convert.FromBase64String(
+                "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg=="));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"Screenshot failed: {ex.Message}");
+            return false;
+        }
     }
 
     public string? GetClipboardText() => _clipboard;

@@ -39,16 +39,36 @@ public interface ICanvas
 /// <summary>Walks the loaded scene and the surviving objects in drawing order (parents first, later siblings on top).</summary>
 public static class SceneDrawer
 {
-    /// <summary>Draws everything visible; returns the number of draw calls made.</summary>
+    /// <summary>
+    /// Draws everything visible; returns the number of draw calls made. Drawing is clipped to the layout space (the
+    /// letterbox bars show only the background) and to scroll views; what lies wholly outside the clip is skipped.
+    /// </summary>
     public static int Draw(GameEngine engine, ICanvas canvas)
     {
         var count = 0;
+        var half = GameEngine.LayoutSize / 2;
+        var clip = (-half, half);
+        canvas.PushClip(-half, half);
         foreach (var root in engine.Scenes.Roots())
-            count += DrawObject(root, Matrix3x2.Identity, 1f, canvas);
+            count += DrawObject(root, Matrix3x2.Identity, 1f, canvas, clip);
+        canvas.PopClip();
         return count;
     }
 
-    private static int DrawObject(GameObject go, Matrix3x2 parentWorld, float parentAlpha, ICanvas canvas)
+    private static bool Outside(in DrawItem item, (Vector2 Min, Vector2 Max) clip)
+    {
+        var a = Vector2.Transform(item.Min, item.World);
+        var b = Vector2.Transform(item.Max, item.World);
+        var c = Vector2.Transform(new Vector2(item.Min.X, item.Max.Y), item.World);
+        var d = Vector2.Transform(new Vector2(item.Max.X, item.Min.Y), item.World);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        // A little slack for shadows and round caps that reach past the rect.
+        const float slack = 24f;
+        return hi.X < clip.Min.X - slack || lo.X > clip.Max.X + slack || hi.Y < clip.Min.Y - slack || lo.Y > clip.Max.Y + slack;
+    }
+
+    private static int DrawObject(GameObject go, Matrix3x2 parentWorld, float parentAlpha, ICanvas canvas, (Vector2 Min, Vector2 Max) clip)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return 0;
         var t = go.Transform;
@@ -62,8 +82,10 @@ public static class SceneDrawer
         var (min, max) = t.LocalRect;
         var item = new DrawItem(go, world, min, max, alpha);
         var count = 0;
+        var culled = Outside(item, clip);
         foreach (var c in go.Components)
         {
+            if (culled) break;
             if (!c.Enabled || c.IsDestroyed) continue;
             switch (c)
             {
@@ -73,15 +95,19 @@ public static class SceneDrawer
             }
         }
 
-        var clip = go.GetComponent<ScrollView>() is { Enabled: true };
-        if (clip)
+        var clips = go.GetComponent<ScrollView>() is { Enabled: true };
+        if (clips)
         {
             var (lo, hi) = t.WorldBounds;
+            lo = Vector2.Max(lo, clip.Min);
+            hi = Vector2.Min(hi, clip.Max);
             canvas.PushClip(lo, hi);
+            clip = (lo, hi);
         }
-        foreach (var child in go.Children.ToArray())
-            count += DrawObject(child, world, alpha, canvas);
-        if (clip) canvas.PopClip();
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+            count += DrawObject(children[i], world, alpha, canvas, clip);
+        if (clips) canvas.PopClip();
         return count;
     }
 }

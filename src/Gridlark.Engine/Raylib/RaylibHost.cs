@@ -54,7 +54,7 @@ public sealed class RaylibHost : IHost
     private static readonly Engine.Color BackgroundTop = Engine.Color.FromHex("#1F3A68");
 
     private const double IdleAfterSeconds = 0.5;
-    private const int IdleFrameFactor = 3;
+    private const int IdleFrameFactor = 2;
 
     private readonly GameEngine _engine;
     private readonly RaylibHostOptions _options;
@@ -197,8 +197,9 @@ public sealed class RaylibHost : IHost
                 RL.PollInputEvents();
             }
 
-            // After a quiet spell, poll at a third of the rate: an idle screen should cost next to nothing,
-            // and the first input after it is answered within about 50 ms.
+            // After a quiet spell, poll at half the rate: an idle screen should cost next to nothing. The poll
+            // interval (33 ms) stays well below a press's shortest hold, since a press and release between two
+            // polls would never be seen; the first input after a quiet spell brings back the full rate.
             if (busy || _engine.Version != drawnVersion) quietSince = clock.Elapsed.TotalSeconds;
             var idle = clock.Elapsed.TotalSeconds - quietSince > IdleAfterSeconds;
             nextFrame += idle ? frameTicks * IdleFrameFactor : frameTicks;
@@ -252,7 +253,8 @@ public sealed class RaylibHost : IHost
 
         foreach (var (rl, key) in KeyMap)
         {
-            if (RL.IsKeyPressed(rl) || RL.IsKeyPressedRepeat(rl)) input.PushKeyDown(key);
+            // Held keys repeat only where repeating makes sense; a held Enter must not submit twice.
+            if (RL.IsKeyPressed(rl) || (Repeats(key) && RL.IsKeyPressedRepeat(rl))) input.PushKeyDown(key);
             if (RL.IsKeyReleased(rl)) input.PushKeyUp(key);
         }
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
@@ -275,6 +277,8 @@ public sealed class RaylibHost : IHost
             }
         }
     }
+
+    private static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
 
     public void Quit(int exitCode = 0)
     {

@@ -157,6 +157,35 @@ public sealed class SceneManager
                 yield return go;
     }
 
+    private readonly List<Component> _updateList = new();
+    private readonly List<GameObject> _walk = new();
+
+    /// <summary>Enabled components of active objects that have a per-frame step, in drawing order (a reused list).</summary>
+    internal List<Component> UpdatableComponents()
+    {
+        _updateList.Clear();
+        CollectActive(_walk);
+        foreach (var go in _walk)
+            foreach (var c in go.Components)
+                if (c.Enabled && !c.IsDestroyed && c.HasUpdate) _updateList.Add(c);
+        return _updateList;
+    }
+
+    /// <summary>Every active object, in drawing order, into <paramref name="into"/> (cleared first).</summary>
+    internal void CollectActive(List<GameObject> into)
+    {
+        into.Clear();
+        if (_active != null) foreach (var r in _active.Roots) Collect(r, into);
+        foreach (var r in _persistent) Collect(r, into);
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        into.Add(go);
+        foreach (var child in go.Children) Collect(child, into);
+    }
+
     internal List<Component> ActiveComponents()
     {
         var list = new List<Component>();
@@ -204,6 +233,8 @@ public sealed class SceneManager
     /// <summary>Lays out grids, stacks and scroll views, parents before children (every frame; hosts also before an out-of-frame draw).</summary>
     public void RunLayout()
     {
+        // Nothing moved, resized or changed since the last pass: the layout still holds.
+        if (_engine.Version == _layoutVersion && _layoutsSorted) return;
         if (_layouts.RemoveAll(c => c.IsDestroyed) > 0 || !_layoutsSorted)
         {
             // Stable by depth, so a container is laid out before the containers inside it.
@@ -222,7 +253,10 @@ public sealed class SceneManager
                 case ScrollView sv: sv.Layout(); break;
             }
         }
+        _layoutVersion = _engine.Version;
     }
+
+    private long _layoutVersion = -1;
 
     internal void DestroyAll()
     {

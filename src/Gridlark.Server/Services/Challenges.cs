@@ -110,7 +110,17 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var rows = await db.Challenges.Where(c => c.State == state && (c.ChallengerId == me || c.OpponentId == me))
             .OrderBy(c => c.CreatedAt).Take(50).ToListAsync();
         rows = rows.Where(c => state != ChallengeStates.Issued || c.ExpiresAt > now).ToList();
-        return Replies.Ok().Set("challengeInstances", rows.Select(c => Record(c)));
+        // A running match is listed with each player's sign and the board, so a game started again can take it up.
+        return Replies.Ok().Set("challengeInstances", rows.Select(c => state == ChallengeStates.Running ? Record(c, sd => Seat(c, sd)) : Record(c)));
+    }
+
+    private static void Seat(ChallengeRow c, DataObject scriptData)
+    {
+        foreach (var id in new[] { c.ChallengerId, c.OpponentId })
+        {
+            if (id is not null && Sign(c, id) is { } sign) scriptData.Set(id, new DataObject().Set("playerIcon", sign));
+        }
+        scriptData.Set("cells", c.Cells);
     }
 
     public async Task<DataObject> FindAsync(Call call)

@@ -46,6 +46,7 @@ public sealed class BoardController
         var button = cell.GetComponent<Button>();
         if (button != null) button.Interactable = false;
         _moves.Add(position);
+        cell.Engine.Log.Info($"Mark {(player == 1 ? "X" : "O")} at {position}");
     }
 
     public void ClearData() => _moves.Clear();

@@ -385,6 +385,9 @@ public partial class GameController : Component
             if (button != null) button.Interactable = false;
         }
         _cellHighlight?.SetActive(false);
+        // Nobody is to move in a finished game.
+        _myTurnIndicator?.SetActive(false);
+        _opponentTurnIndicator?.SetActive(false);
     }
 
     /// <summary>Shows "MyTurn" when it is the user's (or "X"'s) turn and "OpponentTurn" otherwise.</summary>
@@ -548,6 +551,7 @@ public partial class GameController : Component
 
     private void ShowLocalResult(string title, string message)
     {
+        Engine.Log.Info($"Result: {title} {message}");
         _resultTexts = (title, message);
         DialogsPanel?.SetActive(true);
         if (_winSingleModeDialog == null) return;

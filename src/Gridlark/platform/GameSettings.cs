@@ -53,6 +53,21 @@ public sealed class GameSettings
         return new GameSettings(values);
     }
 
+    /// <summary>These settings with command-line values laid over them: "--Section:Name=VALUE" or "--Section:Name VALUE".</summary>
+    public GameSettings WithCommandLine(IReadOnlyList<string> args)
+    {
+        var values = new Dictionary<string, string>(_values, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            var equals = arg.IndexOf('=');
+            if (equals > 2) values[arg[2..equals]] = arg[(equals + 1)..];
+            else if (i + 1 < args.Count) values[arg[2..]] = args[++i];
+        }
+        return new GameSettings(values);
+    }
+
     /// <summary>The settings of this run: the file beside the executable and the process environment.</summary>
     public static GameSettings FromProcess(Action<string> logWarning)
     {

@@ -26,9 +26,9 @@ public sealed class LocalSocialClient : ISocialClient
 
     public bool IsLoggedIn => false;
 
-    public string? AccessToken => null;
+    public SocialAccessToken? CurrentAccessToken => null;
 
-    public void Init(Action onInitComplete)
+    public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
     {
         IsInitialized = true;
         _runOnMainThread(onInitComplete);
@@ -40,12 +40,14 @@ public sealed class LocalSocialClient : ISocialClient
         _logInfo("SOCIAL: app activated");
     }
 
-    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<string?, string?> callback) =>
-        _runOnMainThread(() => callback(null, NotAvailable));
+    public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback) =>
+        _runOnMainThread(() => callback(SocialLoginResult.Failed(NotAvailable)));
 
     public void LogOut()
     {
     }
 
     public void AppRequest(string message, Action<string?> callback) => _runOnMainThread(() => callback(NotAvailable));
+
+    public string? ProfilePictureUrl(string userId) => null;
 }

@@ -19,6 +19,8 @@ public static class GameSceneLayout
     public const float WinLineDrawDuration = 0.45f;
 
     private static readonly Color CellColor = Color.FromHex("#EEF2F7");
+    private static readonly Color CellHoverColor = Color.FromHex("#FFE3B3");
+    private static readonly Color CellPressedColor = Color.FromHex("#FCCB73");
     private static readonly Color CardColor = Color.FromHex("#FFFFFF");
 
     public static void Build(Scene scene)
@@ -65,8 +67,8 @@ public static class GameSceneLayout
         var share = Ui.Button("ShareButton", undoPanel, "Share", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
         var lobby = Ui.Button("LobyButton", undoPanel, "Lobby", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
 
-        Ui.Label("Hint", root, "CLICK A CELL, OR USE THE ARROW KEYS AND ENTER. ESC LEAVES THE GAME.",
-            new Vector2(0, -530), new Vector2(600, 70), 20, Ui.Palette.Muted).WordWrap = true;
+        Ui.Label("Hint", root, "ARROW KEYS AND ENTER PLAY TOO  \u00b7  ESC LEAVES THE GAME",
+            new Vector2(0, -540), new Vector2(640, 40), 20, Ui.Palette.Muted);
 
         var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
         snackBar.AddComponent<CanvasGroup>().Alpha = 0f;
@@ -122,11 +124,15 @@ public static class GameSceneLayout
     public static GameObject Cell(GameObject gameBoard, int position)
     {
         var cell = Ui.Node("Cell" + position, gameBoard, Vector2.Zero, new Vector2(100, 100));
-        var face = cell.AddComponent<Image>();
+        cell.AddComponent<Button>();
+        // The face is a child so that the cell shows its own states: a marked cell stays light instead of greyed out.
+        var faceObject = Ui.Node("Face", cell, Vector2.Zero, Vector2.Zero);
+        faceObject.Transform.FillParent = true;
+        var face = faceObject.AddComponent<Image>();
         face.Shape = ShapeKind.Rectangle;
         face.CornerRadius = 18;
         face.Color = CellColor;
-        cell.AddComponent<Button>();
+        cell.AddComponent<CellFace>().Face = face;
         var mark = Ui.Node("Image", cell, Vector2.Zero, new Vector2(80, 80));
         var image = mark.AddComponent<Image>();
         image.Shape = ShapeKind.None;
@@ -135,29 +141,39 @@ public static class GameSceneLayout
         return cell;
     }
 
+    /// <summary>Colours a cell's face by its button's state: a free cell warms up under the pointer and darkens while
+    /// pressed; a marked cell keeps the plain colour.</summary>
+    public sealed class CellFace : Component
+    {
+        public Image? Face;
+
+        public override void Update()
+        {
+            var button = GameObject.GetComponent<Button>();
+            if (Face == null || button == null) return;
+            var free = button.CanBePressed;
+            Face.Color = !free ? CellColor : button.IsPressed ? CellPressedColor : button.IsHovered ? CellHoverColor : CellColor;
+        }
+    }
+
     private static void PlayerCard(GameObject parent, string indicatorName, string nameText, string sign, Vector2 position)
     {
-        // The indicator sits behind its card: an amber frame and a "TO MOVE" tag under the player to move.
-        var indicator = Ui.Node(indicatorName, parent, position, new Vector2(262, 162));
+        // The indicator sits behind its card: an amber frame whose lower strip says "TO MOVE".
+        var indicator = Ui.Node(indicatorName, parent, position + new Vector2(0, -4), new Vector2(262, 182));
         var frame = indicator.AddComponent<Image>();
         frame.Shape = ShapeKind.Rectangle;
         frame.CornerRadius = 24;
         frame.Color = Ui.Palette.Primary;
-        var tag = Ui.Node("Tag", indicator, new Vector2(0, -92), new Vector2(132, 36));
-        var tagFace = tag.AddComponent<Image>();
-        tagFace.Shape = ShapeKind.Rectangle;
-        tagFace.CornerRadius = 18;
-        tagFace.Color = Ui.Palette.Primary;
-        Ui.Label("TagText", tag, "TO MOVE", Vector2.Zero, new Vector2(132, 36), 20, Ui.Palette.PrimaryText, bold: true);
+        Ui.Label("TagText", indicator, "TO MOVE", new Vector2(0, -66), new Vector2(240, 40), 22, Ui.Palette.PrimaryText, bold: true);
 
-        var card = Ui.Node(indicatorName + "Card", parent, position, new Vector2(250, 150));
+        var card = Ui.Node(indicatorName + "Card", parent, position + new Vector2(0, 20), new Vector2(250, 124));
         var face = card.AddComponent<Image>();
         face.Shape = ShapeKind.Rectangle;
         face.CornerRadius = 20;
         face.Color = CardColor;
         face.Shadow = true;
-        Ui.Mark("Sign", card, sign, new Vector2(0, 24), 58);
-        Ui.Label(nameText, card, "", new Vector2(0, -42), new Vector2(230, 44), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true);
+        Ui.Mark("Sign", card, sign, new Vector2(0, 22), 50);
+        Ui.Label(nameText, card, "", new Vector2(0, -32), new Vector2(230, 44), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true);
     }
 
     /// <summary>The win line: upright at rest, drawn from the centre outwards by its "WinAnimator" state.</summary>
@@ -181,16 +197,19 @@ public static class GameSceneLayout
         return indicator;
     }
 
+    // A compact card below the board, so the finished board and its line stay in view behind a light dimming.
     private static GameObject LocalResultDialog(GameObject dialogs)
     {
-        var size = new Vector2(560, 580);
+        var size = new Vector2(640, 300);
         var panel = Ui.DialogPanel("WinSingleMode", dialogs, size, heading: null, withCloseButton: false);
+        panel.GetComponent<Image>()!.Color = Ui.Palette.Scrim.WithAlpha(0.35f);
         var box = Dialogs.FindBox(panel)!;
-        Ui.Label("Title", box, "", new Vector2(0, 210), new Vector2(500, 50), Ui.Sizes.Body, Ui.Palette.Muted, bold: true);
-        Ui.Label("Winner", box, "", new Vector2(0, 70), new Vector2(500, 200), 150, Ui.Palette.PanelText, bold: true);
-        var again = Ui.Button("RematchButton", box, "Play again", new Vector2(0, -128), null, Ui.ButtonStyle.Primary, 420);
+        box.Transform.LocalPosition = new Vector2(0, -440);
+        Ui.Label("Title", box, "", new Vector2(0, 108), new Vector2(580, 40), Ui.Sizes.Body, Ui.Palette.Muted, bold: true);
+        Ui.Label("Winner", box, "", new Vector2(0, 28), new Vector2(580, 110), 96, Ui.Palette.PanelText, bold: true);
+        var again = Ui.Button("RematchButton", box, "Play again", new Vector2(-153, -88), null, Ui.ButtonStyle.Primary, 286);
         again.IsDefault = true;
-        Ui.Button("MenuButton", box, "Menu", new Vector2(0, -230), null, Ui.ButtonStyle.Secondary, 420);
+        Ui.Button("MenuButton", box, "Menu", new Vector2(153, -88), null, Ui.ButtonStyle.Secondary, 286);
         return panel;
     }
 

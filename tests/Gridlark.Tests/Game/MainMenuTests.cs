@@ -13,17 +13,18 @@ public class MainMenuTests
         public int Inits;
         public int Activations;
         public Action? PendingInit;
-        public void Init(Action onInitComplete)
+        public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
         {
             Inits++;
             PendingInit = () => { IsInitialized = true; onInitComplete(); };
         }
         public void ActivateApp() => Activations++;
         public bool IsLoggedIn => false;
-        public string? AccessToken => null;
-        public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<string?, string?> callback) { }
+        public SocialAccessToken? CurrentAccessToken => null;
+        public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback) { }
         public void LogOut() { }
         public void AppRequest(string message, Action<string?> callback) { }
+        public string? ProfilePictureUrl(string userId) => null;
     }
 
     private static TestGame Menu(CountingSocial? social = null, string storePage = "", Action<TestGame>? before = null)

@@ -124,4 +124,20 @@ public sealed class MainScreenTests : IDisposable
         Assert.True(_game.Host.IsActive("InfoDialog"));
         Assert.Equal("LATER", _game.Host.TextOf("DialogMessage"));
     }
+
+    [Fact]
+    public void Enter_presses_the_open_information_dialog_button_and_nothing_while_it_is_closed()
+    {
+        _game.Host.AdvanceTime(0.4f);
+        _game.Host.PressKey(Key.Enter);
+        _game.Host.AdvanceTime(0.5f);
+        Assert.False(_game.Host.IsActive("InfoDialog"));
+
+        _game.Host.Click("HowToPlayButton");
+        _game.Host.AdvanceTime(0.5f);
+        _game.Host.PressKey(Key.Enter);
+        _game.Host.AdvanceTime(0.4f);
+        Assert.False(_game.Host.IsActive("InfoDialog"));
+        Assert.Equal(SceneNames.MainScreen, _game.Engine.Scenes.ActiveSceneName);
+    }
 }

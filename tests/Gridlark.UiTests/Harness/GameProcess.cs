@@ -127,7 +127,10 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
-    /// <summary>Waits for the program's window with a title containing <paramref name="title"/> to be mapped.</summary>
+    /// <summary>
+    /// Waits for the program's window with a title containing <paramref name="title"/> to be mapped and to show
+    /// something (more than a blank frame), so a slow first frame on a loaded machine does not fail a test.
+    /// </summary>
     public string WaitForWindow(string title, TimeSpan? timeout = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
@@ -140,13 +143,53 @@ public sealed class GameProcess : IDisposable
             if (code == 0 && id != null)
             {
                 WindowId = id.Trim();
-                Thread.Sleep(300); // first frames
+                var left = deadline - DateTime.UtcNow;
+                WaitForScreen(path => ScreenshotImage.UniqueColours(path) > 8, left > TimeSpan.FromSeconds(5) ? left : TimeSpan.FromSeconds(5));
                 return WindowId;
             }
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no window titled '{title}' appeared");
     }
+
+    /// <summary>
+    /// Takes screenshots until <paramref name="check"/> holds for one (given the PNG's path), or the timeout passes.
+    /// Use it instead of fixed sleeps after a click: animations take longer on a loaded machine.
+    /// </summary>
+    public bool WaitForScreen(Func<string, bool> check, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        var path = Path.Combine(_dataFolder, $"wait-{Guid.NewGuid():N}.png");
+        try
+        {
+            while (true)
+            {
+                if (!_process.HasExited)
+                {
+                    try
+                    {
+                        Screenshot(path);
+                        if (check(path)) return true;
+                    }
+                    catch (InvalidOperationException) { } // the window may be between frames or resizing
+                }
+                if (_process.HasExited || DateTime.UtcNow >= deadline) return false;
+                Thread.Sleep(100);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Waits until the pixel at a layout point satisfies <paramref name="check"/> (r, g, b), or the timeout passes.</summary>
+    public bool WaitForPixel(float layoutX, float layoutY, Func<(int R, int G, int B), bool> check, TimeSpan timeout) =>
+        WaitForScreen(path =>
+        {
+            var (x, y) = ToWindowPixel(layoutX, layoutY);
+            return check(ScreenshotImage.PixelAt(path, x, y));
+        }, timeout);
 
     /// <summary>Window size in pixels.</summary>
     public (int Width, int Height) WindowSize()

@@ -1,0 +1,421 @@
+using System.Collections;
+using Gridlark.Backend;
+using Gridlark.Engine;
+using Gridlark.Game;
+using Gridlark.Online;
+using Gridlark.Platform;
+using Gridlark.Shell;
+
+namespace SceneHandlers;
+
+/// <summary>
+/// The online match as the game screen plays it: moves are sent to the backend and drawn only once it accepts them, one
+/// move in flight at a time; the opponent's moves, the result, undo, leaving, requests and achievements arrive through
+/// the challenge manager's listener calls.
+/// </summary>
+public partial class GameController : ChallengeManager.IOnChallengeDetect, ChallengeManager.IOnAchievementDetected
+{
+    public const string NotYourTurnMessage = "IT'S NOT YOUR TURN!";
+    public const string RequestDeclinedMessage = "YOUR REQUEST WAS DECLINED!";
+    public const string OpponentLeftMessage = "YOUR OPPONENT HAS LEFT THE GAME";
+    public const string RequestGoneMessage = "THIS REQUEST IS NOT AVAILABLE ANYMORE";
+
+    private ChallengeManager? _challengeManager;
+
+    /// <summary>The screen's challenge manager (made with the screen when its layout has none).</summary>
+    public ChallengeManager? ChallengeManager => _challengeManager;
+
+    public int MyScore => _myScore;
+
+    public int OpponentScore => _opponentScore;
+
+    public float TurnTime => _turnTime;
+
+    public bool MoveInFlight => _sendTurnTakenEvent;
+
+    public string MainPlayerSide => _mainPlayerSide;
+
+    private static IGameBackend? OnlineBackend => GameEngine.Current.Services.Get<IGameBackend>();
+
+    partial void ConnectChallengeManager()
+    {
+        _challengeManager = Engine.Scenes.FindObjectOfType<ChallengeManager>() ?? GameObject.AddComponent<ChallengeManager>();
+        _challengeManager.SetOnIOnAchievementDetected(this);
+        if (_gameMode != 2)
+        {
+            return;
+        }
+        _challengeManager.SetOnChallengeDetected(this);
+        TakeUpRunningMatch();
+    }
+
+    // A match that started before the screen was set up (from the lobby, or found again after a restart).
+    private void TakeUpRunningMatch()
+    {
+        var state = _gameSparkManager ?? GameSparksManager.GetInstance();
+        var challengeId = state.GetCurrentChallengeId();
+        if (challengeId is null)
+        {
+            return;
+        }
+        _mainPlayerSide = state.GetCurrentPlayerIcon() ?? "X";
+        _secondPlayerSide = _mainPlayerSide == "X" ? "O" : "X";
+        _playerSide = _mainPlayerSide;
+        _isMyTurn = state.GetIsMyTurn();
+        _turnTime = _isMyTurn ? TurnDuration : -1;
+        SetText(_currentUsernameText, _currentUsername);
+        SetText(_opponentUsernameText, state.GetCurrentOpponentName() ?? "");
+        SetUserTurn();
+        if (MatchRecovery.TakeBoard(Engine, challengeId) is { } cells)
+        {
+            // The cells are made after this set-up step; the marks go on them in the first frame.
+            StartCoroutine(RestoreMarks(cells));
+        }
+    }
+
+    private IEnumerator RestoreMarks(string cells)
+    {
+        yield return null;
+        for (var position = 0; position < cells.Length && position < _boardItemsSize; position++)
+        {
+            var sign = cells[position] switch { 'X' => "X", 'O' => "O", _ => null };
+            if (sign is null)
+            {
+                continue;
+            }
+            var code = sign == "X" ? 1 : 0;
+            // The model holds only the player's own marks; the opponent's are drawn on the cells only.
+            if (sign == _mainPlayerSide)
+            {
+                _board.ApplyMove(ConvertPositionToMove(position), code);
+            }
+            _boardController.PopulateGameBoard(position, code);
+        }
+    }
+
+    partial void OnlineEndTurn(int position)
+    {
+        if (_sendTurnTakenEvent || _challengeManager is null)
+        {
+            return;
+        }
+        Sounds.PlayMyMove();
+        _sendTurnTakenEvent = true;
+        _challengeManager.SendPlayerTurnEvent(position, response =>
+        {
+            _sendTurnTakenEvent = false;
+            if (IsDestroyed)
+            {
+                return;
+            }
+            if (response.HasErrors)
+            {
+                switch (response.Errors.GetString("challengeInstanceId"))
+                {
+                    case "NOT_YOUR_TURN":
+                        HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
+                        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+                        ShowInfoDialogWithText(NotYourTurnMessage, "CLOSE");
+                        break;
+                    case "DECLINED":
+                        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+                        ShowInfoDialogWithText(RequestDeclinedMessage, "CLOSE");
+                        break;
+                }
+                return;
+            }
+            if (_gameOver)
+            {
+                // The result of this move arrived first and has drawn it already.
+                return;
+            }
+            _playerSide = _mainPlayerSide;
+            var code = _mainPlayerSide == "X" ? 1 : 0;
+            if (!_board.ApplyMove(ConvertPositionToMove(position), code))
+            {
+                return;
+            }
+            _boardController.PopulateGameBoard(position, code);
+            _isMyTurn = !_isMyTurn;
+            if (_isMyTurn)
+            {
+                _turnTime = TurnDuration;
+            }
+            else
+            {
+                _turnTime = -1;
+                if (Seconds != null)
+                {
+                    Seconds.Value = FormatTurnTime(-1);
+                }
+            }
+            SetUserTurn();
+        });
+    }
+
+    public void OnChallengeStarted(bool isMyturn, string playerSide, string opponentName)
+    {
+        _mainPlayerSide = playerSide;
+        _secondPlayerSide = playerSide == "X" ? "O" : "X";
+        _playerSide = playerSide;
+        _isMyTurn = isMyturn;
+        _turnTime = isMyturn ? TurnDuration : 0;
+        SetText(_currentUsernameText, _currentUsername);
+        SetText(_opponentUsernameText, opponentName);
+        SetUserTurn();
+        CloseDialogPanel();
+        ClearGameBoardData();
+        _boardController.ClearData();
+        _startTime = Engine.Time.Time;
+        ResetWinLine();
+        _gameOver = false;
+        _userLeftMatch = false;
+        _sendTurnTakenEvent = false;
+    }
+
+    public void OnPositionDetected(int position, string playerSide)
+    {
+        _playerSide = playerSide;
+        _boardController.PopulateGameBoard(position, playerSide == "X" ? 1 : 0);
+        // The turn-taken message that carries the opponent's move hands the turn to the player (the backend's word).
+        if (!_isMyTurn)
+        {
+            Sounds.PlayOpponentMove();
+        }
+        _isMyTurn = true;
+        _turnTime = TurnDuration;
+        SetUserTurn();
+    }
+
+    public void OnChallengeFinishedEvent(int position, string? playerSide, ChallengeManager.GameStates state, ChallengeManager.GameStateMessage message)
+    {
+        _turnTime = 0;
+        BeginGameOver();
+        if (playerSide is not null && position >= 0 && position < _boardItemsSize)
+        {
+            var code = playerSide == "X" ? 1 : 0;
+            var move = ConvertPositionToMove(position);
+            // The final move may already stand (the player's own, accepted just before the result).
+            if (_board.GetBoard()[move.GetRow(), move.GetColumn()] != code)
+            {
+                _boardController.PopulateGameBoard(position, code);
+                SetCellsInteractable(false);
+            }
+        }
+        var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
+        if (state == ChallengeManager.GameStates.Leaved)
+        {
+            _userLeftMatch = true;
+            DialogsPanel?.SetActive(true);
+            if (_winOrLoseDialog != null && _winOrLoseDialog.ActiveSelf)
+            {
+                _winDialogPanel?.ScaleTo(0f, 0.2f, Ease.InBack);
+                StartCoroutine(HideAfter(0.2f, _winOrLoseDialog));
+            }
+            ShowInfoDialogWithText(OpponentLeftMessage, "CLOSE");
+            if (_infoDialogButton != null)
+            {
+                _infoDialogButton.OnClick.RemoveAllListeners();
+                _infoDialogButton.OnClick.AddListener(Rematch);
+            }
+            _boardController.ClearData();
+            holder.SetCurrentChallengeId(null);
+            return;
+        }
+        if (state is ChallengeManager.GameStates.Won or ChallengeManager.GameStates.Lost
+            && (message.WinMode == -1 || WinLinePlacement.For(message.WinMode, _boardMode) is not null))
+        {
+            SetupWinnerLine(message.WinMode);
+        }
+        StartCoroutine(ShowWinDialog(0.5f, state, message));
+        _boardController.ClearData();
+        holder.SetCurrentChallengeId(null);
+    }
+
+    private void SetCellsInteractable(bool value)
+    {
+        for (var i = 0; i < _boardController.CellCount; i++)
+        {
+            var button = _boardController.Cell(i)?.GetComponent<Button>();
+            if (button != null)
+            {
+                button.Interactable = value;
+            }
+        }
+    }
+
+    /// <summary>The result of an online game: after <paramref name="time"/> the result dialog with text, points and scores.</summary>
+    public IEnumerator ShowWinDialog(float time, ChallengeManager.GameStates gameState, ChallengeManager.GameStateMessage message)
+    {
+        yield return new WaitForSeconds(time);
+        DialogsPanel?.SetActive(true);
+        OpenDialog(_winOrLoseDialog, _winDialogPanel, 0.3f);
+        SetText(_winDialogDialogMessage, message.Message ?? "");
+        SetText(_winDialogPointsText, FormatPoints(gameState, message.Points));
+        SetButtonLabel(_rematchButton, "REMATCH");
+        if (_rematchButton != null)
+        {
+            _rematchButton.OnClick.RemoveAllListeners();
+            _rematchButton.OnClick.AddListener(Rematch);
+        }
+        var close = _winDialogPanel?.FindDeep("CloseButton")?.GetComponent<Button>();
+        if (close != null)
+        {
+            close.OnClick.RemoveAllListeners();
+            close.OnClick.AddListener(CloseDialogPanel);
+        }
+        if (gameState == ChallengeManager.GameStates.Lost)
+        {
+            _opponentScore++;
+        }
+        else if (gameState == ChallengeManager.GameStates.Won)
+        {
+            ReportGameEndTime(Engine.Time.Time - _startTime, true);
+            _myScore++;
+        }
+        _myTurnIndicator?.SetActive(false);
+        _opponentTurnIndicator?.SetActive(false);
+        SetText(MyScoreView, _myScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(OpponentScoreView, _opponentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"+ 12 points" for a win, "- 12 points" for any other result, nothing for 0 or less.</summary>
+    public static string FormatPoints(ChallengeManager.GameStates gameState, int points)
+    {
+        if (points <= 0)
+        {
+            return "";
+        }
+        var sign = gameState == ChallengeManager.GameStates.Won ? "+ " : "- ";
+        return sign + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+    }
+
+    public void OnChallengeIssued(string challengeId, string username)
+    {
+        var resultShown = _winOrLoseDialog != null && _winOrLoseDialog.ActiveSelf;
+        StartCoroutine(ShowRequest(challengeId, username, Consts.DialogCloseAnimationDuration + (resultShown ? 1f : 0f)));
+    }
+
+    private IEnumerator ShowRequest(string challengeId, string username, float wait)
+    {
+        yield return new WaitForSeconds(wait);
+        DialogsPanel?.SetActive(true);
+        HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
+        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+        CloseDialog(_infoDialog, _infoDialogPanel);
+        OpenDialog(_winOrLoseDialog, _winDialogPanel, Consts.DialogOpenAnimationDuration);
+        SetText(_winDialogDialogMessage, "ACCEPT REQUEST FROM " + username);
+        SetText(_winDialogPointsText, "");
+        SetButtonLabel(_rematchButton, "ACCEPT");
+        if (_rematchButton != null)
+        {
+            _rematchButton.OnClick.RemoveAllListeners();
+            _rematchButton.OnClick.AddListener(() => AcceptRequest(challengeId));
+        }
+        var close = _winDialogPanel?.FindDeep("CloseButton")?.GetComponent<Button>();
+        close?.OnClick.AddListener(() =>
+        {
+            Sounds.PlayClick();
+            OnlineBackend?.Send(new DeclineChallengeRequest().SetChallengeInstanceId(challengeId));
+        });
+    }
+
+    private void AcceptRequest(string challengeId)
+    {
+        Sounds.PlayClick();
+        OnlineBackend?.Send(new AcceptChallengeRequest().SetChallengeInstanceId(challengeId), response =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+            _startTime = Engine.Time.Time;
+            if (response.HasErrors)
+            {
+                // Expired or withdrawn meanwhile: say so instead of leaving a button that does nothing.
+                HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+                ShowInfoDialogWithText(RequestGoneMessage, "CLOSE");
+            }
+        });
+    }
+
+    public void OnChallengesListeFetched(List<ChallengeManager.Challenge> challenges)
+    {
+    }
+
+    public void OnUndoDetected(int position)
+    {
+        ClearPosition(position);
+        _boardController.Remove(position);
+        _isMyTurn = false;
+        _turnTime = -1;
+        (_gameSparkManager ?? GameSparksManager.GetInstance()).SetIsMyTurn(false);
+        SetUserTurn();
+    }
+
+    public void OnErrorReceived(string message)
+    {
+    }
+
+    public void OnChallengeDeclined(string playerName)
+    {
+        DialogsPanel?.SetActive(true);
+        HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
+        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+        ShowInfoDialogWithText("REQUEST DECLINED FROM " + playerName, "CLOSE");
+    }
+
+    public void OnAchievmentEarned(string name) => ShowAchievement(name);
+
+    partial void OnlineUndo(int position, int secondPosition)
+    {
+        var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
+        var request = new LogEventRequest()
+            .SetEventKey("undo")
+            .SetEventAttribute("challengeId", _challengeManager?.GetCurrentChallengeId() ?? holder.GetCurrentChallengeId() ?? "")
+            .SetEventAttribute("firstPosition", position)
+            .SetEventAttribute("secondPosition", secondPosition)
+            .SetEventAttribute("turn", holder.GetIsMyTurn() ? 1 : 0);
+        OnlineBackend?.Send(request, response =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+            if (response.HasErrors)
+            {
+                HideDialogNow(_winOrLoseDialog, _winDialogPanel);
+                ShowInfoDialogWithText(response.Errors.GetString("reason") ?? "THE MOVES COULD NOT BE TAKEN BACK. PLEASE TRY AGAIN.", "OK");
+                return;
+            }
+            // The backend gives the turn to the player who took the moves back.
+            _isMyTurn = true;
+            _turnTime = TurnDuration;
+            holder.SetIsMyTurn(true);
+            SetUserTurn();
+            _boardController.Remove(position);
+            _boardController.Remove(secondPosition);
+            ClearPosition(position);
+            ClearPosition(secondPosition);
+        });
+    }
+
+    partial void OnlineRematch()
+    {
+        Sounds.PlayClick();
+        if (_userLeftMatch)
+        {
+            CloseDialogPanel();
+            Navigation.Back(Engine);
+            _userLeftMatch = false;
+            return;
+        }
+        var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
+        _challengeManager?.CreateChallengeWithUser(holder.GetCurrentOpponentId(), true, _boardMode);
+        CloseDialogPanel();
+        SetBoardInteractable(true);
+        ResetWinLine();
+    }
+
+    partial void CancelRunningChallenge() => _challengeManager?.CancelChallenge();
+}

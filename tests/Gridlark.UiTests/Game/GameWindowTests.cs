@@ -1,0 +1,77 @@
+using Gridlark.UiTests.Harness;
+
+namespace Gridlark.UiTests.Game;
+
+/// <summary>The real game executable in a real window: it opens on the main menu, answers a click and the back key,
+/// and ends cleanly.</summary>
+public sealed class GameWindowTests
+{
+    private const string Game = "src/Gridlark";
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    // Layout points: the centre of the "SINGLE PLAYER" button, and a spot beside the menu that the board chooser's
+    // white box covers once it is open.
+    private const float SinglePlayerX = 0, SinglePlayerY = -188;
+    private const float PanelProbeX = -280, PanelProbeY = 0;
+
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"gridlark-{name}-{Guid.NewGuid():N}.png");
+
+    [UiFact]
+    public void The_main_menu_opens_answers_a_click_and_the_back_key_closes_the_game()
+    {
+        using var display = XvfbSession.Start();
+        using var game = GameProcess.Start(Game, null, display);
+        game.WaitForWindow("Gridlark");
+        Thread.Sleep(700); // the fade-in
+
+        var menu = game.Screenshot(TempPng("menu"));
+        var panel = TempPng("panel");
+        try
+        {
+            Assert.Equal((540, 960), ScreenshotImage.Size(menu));
+            Assert.True(ScreenshotImage.UniqueColours(menu) > 100, "the main menu looks blank");
+            var button = ColourAt(menu, game, SinglePlayerX, SinglePlayerY);
+            Assert.True(IsNear(button, (0xFC, 0xA3, 0x11)), $"the primary button should be amber, is {button}");
+            var before = ColourAt(menu, game, PanelProbeX, PanelProbeY);
+            Assert.True(Brightness(before) < 120, $"the background beside the menu should be dark, is {before}");
+
+            game.Click(SinglePlayerX, SinglePlayerY);
+            Thread.Sleep(900); // the panel's opening animation
+            game.Screenshot(panel);
+            var after = ColourAt(panel, game, PanelProbeX, PanelProbeY);
+            Assert.True(IsNear(after, (255, 255, 255)), $"the board chooser should cover the menu, the spot is {after}");
+        }
+        finally
+        {
+            File.Delete(menu);
+            File.Delete(panel);
+        }
+
+        game.PressKey("Escape");
+        Assert.Equal(0, game.WaitForExit(Wait));
+        Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    {
+        using var game = GameProcess.Start(Game, null, session: null);
+        var code = game.WaitForExit(Wait);
+        Assert.NotNull(code);
+        Assert.NotEqual(0, code);
+        var errors = game.Errors.Where(l => l.Trim().Length > 0).ToList();
+        Assert.Single(errors);
+        Assert.Contains("display", errors[0]);
+    }
+
+    private static (int R, int G, int B) ColourAt(string shot, GameProcess game, float layoutX, float layoutY)
+    {
+        var (x, y) = game.ToWindowPixel(layoutX, layoutY);
+        return ScreenshotImage.PixelAt(shot, x, y);
+    }
+
+    private static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
+
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
+}
