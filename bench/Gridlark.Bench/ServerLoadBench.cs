@@ -12,19 +12,23 @@ namespace Gridlark.Bench;
 /// public game, the partner joins, random legal moves to the end), boards mixed. The server runs as its own process
 /// so its CPU and memory can be read from /proc. Reports moves per second and the time from a takeTurn request to
 /// the opponent's turn-taken (or result) message, then checks every acknowledged move is in the database.
-///   server-load [--players 100,500,2000] [--warmup 5] [--measure 20] [--keep]
+///   server-load [--players 100,500,2000] [--warmup 5] [--measure 20] [--pace-ms 0] [--keep]
+/// --pace-ms makes each pair wait that long before each move (an open-ended load of players/2 / pace moves per
+/// second), to read the latency at a given load instead of at saturation.
 /// </summary>
 public static class ServerLoadBench
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+    private static int Pace;
 
     public static int Run(string[] args)
     {
         var players = Arg(args, "--players", "100,500,2000").Split(',').Select(int.Parse).ToArray();
         var warmup = double.Parse(Arg(args, "--warmup", "5"));
         var measure = double.Parse(Arg(args, "--measure", "20"));
-        ThreadPool.SetMinThreads(256, 256);
-        Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, zero think time");
+        Pace = int.Parse(Arg(args, "--pace-ms", "0"));
+        Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, "
+                          + (Pace == 0 ? "zero think time" : $"each pair waits {Pace} ms before a move"));
         Console.WriteLine("| players | moves/s | p50 ms | p90 ms | p99 ms | max ms | errors | server CPU (cores) | server RSS MB | moves persisted |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         var failed = false;
@@ -101,7 +105,12 @@ public static class ServerLoadBench
             while (bots.Any(b => !b.Client.MessagesConnected) && DateTime.UtcNow < ready) await Task.Delay(50);
 
             var pairs = Enumerable.Range(0, playerCount / 2).Select(i => (bots[2 * i], bots[2 * i + 1], i % 3)).ToList();
-            var loops = pairs.Select(p => Task.Run(() => PairLoop(p.Item1, p.Item2, p.Item3, shared))).ToList();
+            // Pairs start spread over the first pace interval so a paced load is even.
+            var loops = pairs.Select(p => Task.Run(async () =>
+            {
+                if (Pace > 0) await Task.Delay(Random.Shared.Next(Pace));
+                await PairLoop(p.Item1, p.Item2, p.Item3, shared);
+            })).ToList();
             await Task.Delay(TimeSpan.FromSeconds(warmup));
             var (cpu0, t0) = (ServerCpuSeconds(server), Stopwatch.GetTimestamp());
             shared.Measuring = true;
@@ -208,6 +217,7 @@ public static class ServerLoadBench
         while (true)
         {
             var other = mover == a ? b : a;
+            if (Pace > 0) await Task.Delay(Pace);
             var pick = free[rng.Next(free.Count)];
             free.Remove(pick);
             var seen = new TaskCompletionSource<BackendMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -237,7 +247,7 @@ public static class ServerLoadBench
             ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") ?? "1";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("  server: " + e.Data); };

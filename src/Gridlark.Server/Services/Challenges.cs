@@ -220,20 +220,17 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
-            w.Refused = true;
+            if (w.Db.Database.IsSqlite() && await SqliteTurns.TryTakeTurnAsync(w, id, me, sign, position) is { } fast)
+            {
+                w.Refused = Replies.IsError(fast);
+                return fast;
+            }
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
-            if (c is null) return Replies.Error(TurnErrorKey, "NOT_FOUND");
-            if (c.ChallengerId != me && c.OpponentId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_CHALLENGE");
-            if (c.State == ChallengeStates.Declined) return Replies.Error(TurnErrorKey, "DECLINED");
-            if (c.State != ChallengeStates.Running) return Replies.Error(TurnErrorKey, "NOT_RUNNING");
-            if (c.NextPlayerId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_TURN");
-            var mySign = Sign(c, me)!;
-            if (sign != mySign) return Replies.Error(TurnErrorKey, "WRONG_SIGN");
+            if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
+            if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
+            var mySign = sign!;
             var side = Referee.SideOf(c.BoardMode);
-            if (position is null || position < 0 || position >= side * side) return Replies.Error(TurnErrorKey, "INVALID_POSITION");
-            var pos = (int)position.Value;
-            if (c.Cells[pos] != '.') return Replies.Error(TurnErrorKey, "CELL_TAKEN");
-            w.Refused = false;
+            var pos = (int)position!.Value;
 
             var cells = c.Cells.ToCharArray();
             cells[pos] = mySign[0];
@@ -248,7 +245,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             if (winner == -1)
             {
                 c.NextPlayerId = otherId;
-                var msg = Msg(c, sd => sd.Set("position", pos).Set("playerSign", mySign));
+                var msg = TurnTakenMessage(c, pos, mySign);
                 w.Send(mine, nameof(ChallengeTurnTakenMessage), msg);
                 w.Send(other, nameof(ChallengeTurnTakenMessage), msg, ("Gridlark", mine.DisplayName + " made a move. Your turn!"));
                 return Replies.Ok().Set("challengeInstanceId", c.Id);
@@ -276,6 +273,22 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             return Replies.Ok().Set("challengeInstanceId", c.Id);
         });
     }
+
+    /// <summary>Why a move cannot be played now, or null when it can.</summary>
+    public static DataObject? CheckTurn(ChallengeRow c, string me, string? sign, long? position)
+    {
+        if (c.ChallengerId != me && c.OpponentId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_CHALLENGE");
+        if (c.State == ChallengeStates.Declined) return Replies.Error(TurnErrorKey, "DECLINED");
+        if (c.State != ChallengeStates.Running) return Replies.Error(TurnErrorKey, "NOT_RUNNING");
+        if (c.NextPlayerId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_TURN");
+        if (sign != Sign(c, me)) return Replies.Error(TurnErrorKey, "WRONG_SIGN");
+        var side = Referee.SideOf(c.BoardMode);
+        if (position is null || position < 0 || position >= side * side) return Replies.Error(TurnErrorKey, "INVALID_POSITION");
+        if (c.Cells[(int)position.Value] != '.') return Replies.Error(TurnErrorKey, "CELL_TAKEN");
+        return null;
+    }
+
+    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => Msg(c, sd => sd.Set("position", pos).Set("playerSign", sign));
 
     // ---- events about a match ----
 

@@ -33,17 +33,12 @@ public sealed class Scoring(Store store)
     public async Task AddScoreAsync(Work w, string playerId, long points)
     {
         if (points == 0) return;
+        // One upsert per board: the same statement on both databases but for the name of the larger-of function.
+        var larger = w.Db.Database.IsNpgsql() ? "GREATEST" : "max";
+        var sql = "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES ({0}, {1}, {2}, {3}) "
+                  + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + {{4}}), \"UpdatedAt\" = {{3}}";
         foreach (var board in new[] { Wire.AllTime, MonthlyCode(w.Now) })
-        {
-            var row = await w.Db.Scores.FirstOrDefaultAsync(s => s.Board == board && s.PlayerId == playerId);
-            if (row is null)
-            {
-                row = new ScoreRow { Board = board, PlayerId = playerId };
-                w.Db.Scores.Add(row);
-            }
-            row.Score = Math.Max(0, row.Score + points);
-            row.UpdatedAt = w.Now;
-        }
+            await w.Db.Database.ExecuteSqlRawAsync(sql, board, playerId, Math.Max(0, points), w.Now.UtcTicks, points);
     }
 
     /// <summary>Records a finished game in both players' statistics and boards and awards what the win earns.</summary>
@@ -60,11 +55,13 @@ public sealed class Scoring(Store store)
         Stat(loser!, c.BoardMode, 0, 0, 1);
         await AddScoreAsync(w, winner.Id, win);
         await AddScoreAsync(w, loser!.Id, -loss);
+        // Each award is checked only at the win that reaches its threshold, not at every win.
         var wins = winner.Wins3 + winner.Wins4 + winner.Wins5;
-        if (wins >= 1) await AwardAsync(w, winner, "firstWin");
-        if (wins >= 10) await AwardAsync(w, winner, "tenWins");
-        if (winner.Wins3 > 0 && winner.Wins4 > 0 && winner.Wins5 > 0) await AwardAsync(w, winner, "allBoards");
-        if (c.BoardMode == 2) await AwardAsync(w, winner, "bigBoard");
+        var onThisBoard = c.BoardMode switch { 1 => winner.Wins4, 2 => winner.Wins5, _ => winner.Wins3 };
+        if (wins == 1) await AwardAsync(w, winner, "firstWin");
+        if (wins == 10) await AwardAsync(w, winner, "tenWins");
+        if (onThisBoard == 1 && winner.Wins3 > 0 && winner.Wins4 > 0 && winner.Wins5 > 0) await AwardAsync(w, winner, "allBoards");
+        if (c.BoardMode == 2 && winner.Wins5 == 1) await AwardAsync(w, winner, "bigBoard");
     }
 
     private static void Stat(PlayerRow p, int mode, int won, int drawn, int lost)
@@ -80,12 +77,12 @@ public sealed class Scoring(Store store)
     /// <summary>Gives the achievement once and tells the player; false when it was already earned or is unknown.</summary>
     public static async Task<bool> AwardAsync(Work w, PlayerRow p, string code)
     {
-        var def = await w.Db.Achievements.FirstOrDefaultAsync(a => a.ShortCode == code);
-        if (def is null) return false;
+        var def = Seed.FirstOrDefault(a => a.Code == code);
+        if (def.Code is null) return false;
         var tracked = w.Db.EarnedAchievements.Local.Any(e => e.PlayerId == p.Id && e.ShortCode == code);
         if (tracked || await w.Db.EarnedAchievements.AnyAsync(e => e.PlayerId == p.Id && e.ShortCode == code)) return false;
         w.Db.EarnedAchievements.Add(new EarnedAchievementRow { PlayerId = p.Id, ShortCode = code, EarnedAt = w.Now });
-        w.Send(p, nameof(AchievementEarnedMessage), new DataObject().Set("achievementName", def.Name).Set("achievementShortCode", def.ShortCode));
+        w.Send(p, nameof(AchievementEarnedMessage), new DataObject().Set("achievementName", def.Name).Set("achievementShortCode", def.Code));
         return true;
     }
 

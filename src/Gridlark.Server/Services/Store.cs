@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Gridlark.Backend;
 using Gridlark.Server.Data;
 using Microsoft.AspNetCore.SignalR;
+using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
 
 namespace Gridlark.Server.Services;
@@ -38,6 +40,19 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
 
     internal IReadOnlyList<(string PlayerId, string Json)> Pushes => _pushes;
 
+    public bool IsOnline(string playerId) => presence.IsOnline(playerId);
+
+    /// <summary>The stored and pushed text of a message: sequence number and kind first; queued for pushing after commit.</summary>
+    public string Compose(string playerId, long seq, string kind, DataObject message)
+    {
+        var ordered = new DataObject().Set("seq", seq).Set("kind", kind);
+        foreach (var key in message.Keys) ordered.Node[key] = message.Node[key]?.DeepClone();
+        if (!ordered.ContainsKey("error")) ordered.Set("error", false);
+        var json = ordered.ToJson();
+        _pushes.Add((playerId, json));
+        return json;
+    }
+
     /// <summary>
     /// Stores a message for the player (tracked row) under the player's next sequence number and queues it for pushing
     /// after commit. With a push note, a player without a connection also gets a record on the device's push channel.
@@ -45,32 +60,52 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
     public void Send(PlayerRow recipient, string kind, DataObject message, (string Title, string Body)? pushNote = null)
     {
         recipient.MessageSeq++;
-        var ordered = new DataObject().Set("seq", recipient.MessageSeq).Set("kind", kind);
-        foreach (var key in message.Keys) ordered.Node[key] = message.Node[key]?.DeepClone();
-        if (!ordered.ContainsKey("error")) ordered.Set("error", false);
-        var json = ordered.ToJson();
+        var json = Compose(recipient.Id, recipient.MessageSeq, kind, message);
         Db.Messages.Add(new MessageRow { PlayerId = recipient.Id, Seq = recipient.MessageSeq, Json = json, CreatedAt = Now });
-        _pushes.Add((recipient.Id, json));
         if (pushNote is { } note && recipient.PushId is { Length: > 0 } pushId && !presence.IsOnline(recipient.Id))
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
 }
 
 /// <summary>
-/// Database access. Every change runs as one transaction through <see cref="WriteAsync{T}"/>; a save that lost a race
+/// Database access. Every change runs as one unit of work through <see cref="WriteAsync{T}"/>; a save that lost a race
 /// on a concurrency token is re-run from the start with fresh data, so the checks always see the latest state.
-/// On SQLite writers are also queued in-process: the file has one writer anyway, and queueing avoids busy retries.
+/// On SQLite (one node, one writer to the file) units of work are queued to a single writer that runs whatever has
+/// queued up in one transaction (group commit), each unit inside its own savepoint; messages go out after the commit.
+/// On PostgreSQL every unit has its own transaction and several nodes write at once.
 /// </summary>
-public sealed class Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
+public sealed class Store : IAsyncDisposable
 {
-    private readonly SemaphoreSlim? _writeGate = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ? null : new SemaphoreSlim(1, 1);
+    private const int MaxBatch = 64;
+    private readonly IDbContextFactory<GameDb> _factory;
+    private readonly ServerOptions _options;
+    private readonly Presence _presence;
+    private readonly IHubContext<GameHub> _hub;
+    private readonly ILogger<Store> _log;
+    private readonly Channel<Job>? _queue;
+    private readonly Task? _writer;
+    private GameDb? _writerDb;
 
-    public TimeProvider Clock => options.Clock;
-    public DateTimeOffset Now => options.Clock.GetUtcNow();
+    public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
+    {
+        _factory = factory;
+        _options = options;
+        _presence = presence;
+        _hub = hub;
+        _log = log;
+        if (!options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+            _writer = Task.Run(WriterLoopAsync);
+        }
+    }
+
+    public TimeProvider Clock => _options.Clock;
+    public DateTimeOffset Now => _options.Clock.GetUtcNow();
 
     public GameDb Read()
     {
-        var db = factory.CreateDbContext();
+        var db = _factory.CreateDbContext();
         db.ChangeTracker.QueryTrackingBehavior = QueryTrackingBehavior.NoTracking;
         return db;
     }
@@ -79,31 +114,172 @@ public sealed class Store(IDbContextFactory<GameDb> factory, ServerOptions optio
 
     public async Task<T> WriteAsync<T>(Func<Work, Task<T>> body)
     {
+        if (_queue is null) return await WriteAloneAsync(body).ConfigureAwait(false);
+        var job = new Job<T>(body);
+        if (!_queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
+        return await job.Result.ConfigureAwait(false);
+    }
+
+    /// <summary>One unit in its own transaction, re-run on a lost race.</summary>
+    private async Task<T> WriteAloneAsync<T>(Func<Work, Task<T>> body)
+    {
         for (var attempt = 1; ; attempt++)
         {
-            if (_writeGate is not null) await _writeGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                await using var db = factory.CreateDbContext();
-                var work = new Work(db, Now, presence);
+                await using var db = _factory.CreateDbContext();
+                var work = new Work(db, Now, _presence);
                 await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
                 var result = await body(work).ConfigureAwait(false);
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
-                foreach (var (playerId, json) in work.Pushes)
-                    await hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+                await PushAsync(work).ConfigureAwait(false);
                 return result;
             }
             catch (DbUpdateException e) when (attempt < 8)
             {
-                log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
-            }
-            finally
-            {
-                _writeGate?.Release();
+                _log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
             }
             await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
         }
+    }
+
+    private async Task PushAsync(Work work)
+    {
+        foreach (var (playerId, json) in work.Pushes)
+        {
+            try
+            {
+                await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Stored already: the client gets it when it resumes.
+                _log.LogWarning("push failed: {Error}", e.Message);
+            }
+        }
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var reader = _queue!.Reader;
+        var batch = new List<Job>(MaxBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+            try
+            {
+                await RunBatchAsync(batch).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var job in batch) job.Fail(e);
+            }
+        }
+    }
+
+    private async Task RunBatchAsync(List<Job> batch)
+    {
+        var done = new List<(Job Job, Work Work)>(batch.Count);
+        var again = new List<Job>();
+        if (_writerDb is null)
+        {
+            // One context and connection for the writer's life: its prepared statements stay prepared.
+            _writerDb = _factory.CreateDbContext();
+            _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+            await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
+        }
+        var db = _writerDb;
+        try
+        {
+            await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
+            foreach (var job in batch)
+            {
+                var work = new Work(db, Now, _presence);
+                await SqliteTurns.ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
+                try
+                {
+                    await job.RunAsync(work).ConfigureAwait(false);
+                    if (!work.Refused) await db.SaveChangesAsync().ConfigureAwait(false);
+                    await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
+                    done.Add((job, work));
+                }
+                catch (DbUpdateException)
+                {
+                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    again.Add(job);
+                }
+                catch (Exception e)
+                {
+                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    job.Fail(e);
+                }
+                finally
+                {
+                    db.ChangeTracker.Clear();
+                }
+            }
+            try
+            {
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or DbUpdateException or InvalidOperationException)
+            {
+                _log.LogWarning("batch commit failed, running its units one by one: {Error}", e.Message);
+                again.InsertRange(0, done.Select(d => d.Job));
+                done.Clear();
+            }
+        }
+        catch
+        {
+            _writerDb = null;
+            await db.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        foreach (var (job, work) in done)
+        {
+            await PushAsync(work).ConfigureAwait(false);
+            job.Complete();
+        }
+        // Units that failed on a constraint run once more on their own, after the batch's changes are visible.
+        foreach (var job in again)
+        {
+            try { await job.RunAloneAsync(this).ConfigureAwait(false); }
+            catch (Exception e) { job.Fail(e); }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_queue is null) return;
+        _queue.Writer.TryComplete();
+        await _writer!.ConfigureAwait(false);
+        if (_writerDb is not null) await _writerDb.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private abstract class Job
+    {
+        public abstract Task RunAsync(Work work);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+        public abstract Task RunAloneAsync(Store store);
+    }
+
+    private sealed class Job<T>(Func<Work, Task<T>> body) : Job
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _value = default!;
+
+        public Task<T> Result => _tcs.Task;
+
+        public override async Task RunAsync(Work work) => _value = await body(work).ConfigureAwait(false);
+
+        public override void Complete() => _tcs.TrySetResult(_value);
+
+        public override void Fail(Exception e) => _tcs.TrySetException(e);
+
+        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(body).ConfigureAwait(false));
     }
 }
