@@ -160,7 +160,7 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         ShowWaiting();
         if (EmptyListText is not null)
         {
-            EmptyListText.Value = "NO OPEN GAMES RIGHT NOW.\nCREATE ONE!";
+            EmptyListText.Value = _isUserLoggedIn ? "NO OPEN GAMES RIGHT NOW.\nCREATE ONE!" : "SIGN IN TO SEE OPEN GAMES";
             EmptyListText.GameObject.SetActive(challenges.Count == 0);
         }
     }

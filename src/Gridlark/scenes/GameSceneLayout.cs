@@ -30,6 +30,7 @@ public static class GameSceneLayout
         var root = Ui.Screen();
         var handlerObject = Ui.Node("GameController", root, Vector2.Zero, Vector2.Zero);
         var navigation = root.AddComponent<OnClickHandlers>();
+        root.AddComponent<Gridlark.Lobby.AchievementsManager>();
 
         var topBar = Ui.Node("TopBar", root, new Vector2(0, 565), new Vector2(680, 100));
         var back = Ui.Button("BackButton", topBar, "Menu", new Vector2(-250, 0), null, Ui.ButtonStyle.Secondary, 160);

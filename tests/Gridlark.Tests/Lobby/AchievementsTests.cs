@@ -110,3 +110,46 @@ public sealed class AchievementsTests
         Assert.True(screen.IsOpen("UserNotLoggedInDialog"));
     }
 }
+
+/// <summary>The game screen reports its won games to its own achievements manager.</summary>
+public sealed class GameScreenAchievementTests
+{
+    private static (TestGame Game, GameController Controller) TwoPlayerGame()
+    {
+        var game = new TestGame();
+        game.Backend.Reply("logEvent", new DataObject());
+        game.Run(() =>
+        {
+            var match = Gridlark.Online.GameSparksManager.GetInstance();
+            match.SetGameMode(1);
+            match.SetBoardMode(0);
+        });
+        game.Load(Gridlark.Shell.SceneNames.GameScene);
+        return (game, game.Run(() => game.Engine.Scenes.FindObjectOfType<GameController>()!));
+    }
+
+    private static void CrossWinsTopRow(TestGame game, GameController controller)
+    {
+        foreach (var cell in new[] { 0, 3, 1, 4, 2 })
+        {
+            game.Run(() => controller.EndTurn(cell));
+            game.Host.Steps(2);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(11f, 0)]
+    public void A_quick_local_win_earns_fast_hands(float thinking, int events)
+    {
+        var (game, controller) = TwoPlayerGame();
+        using var _ = game;
+        game.Host.AdvanceTime(thinking);
+        CrossWinsTopRow(game, controller);
+        Assert.Equal(events, game.Backend.Events("addAchievement").Count());
+        if (events > 0)
+        {
+            Assert.Equal("fastHands", game.Backend.Events("addAchievement").Single().Attributes!.GetString("title"));
+        }
+    }
+}
