@@ -108,7 +108,7 @@ public sealed class OnlineClient : IAsyncDisposable
     public GameEngine Engine => Host.Engine;
     public BackendService Service { get; }
     public RecordingBackend Backend { get; }
-    public string Name { get; private set; } = "";
+    public string Name { get; set; } = "";
     public string UserId => Engine.Prefs.GetString(Consts.UserId, "");
 
     public string Scene => Engine.Scenes.ActiveSceneName;
@@ -140,7 +140,7 @@ public sealed class OnlineClient : IAsyncDisposable
         var go = Host.Find(dialog)?.FindDeep(name);
         return go?.GetComponent<Text>()?.Value ?? go?.GetComponentInChildren<Text>(true)?.Value;
     }
-    public string? InfoText => Host.IsActive("InfoDialog") ? Host.TextOf("DialogMessage") : null;
+    public string? InfoText => Host.IsActive("InfoDialog") ? TextIn("InfoDialog", "DialogMessage") : null;
 
     /// <summary>Registers a new player with a unique name and keeps the identity as the sign-in screens do.</summary>
     public void Register(string name, params OnlineClient[] others)
