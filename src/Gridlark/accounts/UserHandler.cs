@@ -221,6 +221,11 @@ public class UserHandler : Component
             prefs.Save();
             Engine.Log.Info("logged in username: " + response.DisplayName);
             RegisterForPush();
+            if (IsDestroyed)
+            {
+                // The screen closed while the request ran: the sign-in is kept, there is nothing left to show.
+                return;
+            }
             _callback?.OnUserLoggedIn();
             ClearField(LoginPanel, EmailFieldName);
             ClearField(LoginPanel, PasswordFieldName);
@@ -273,6 +278,10 @@ public class UserHandler : Component
             prefs.SetString(Consts.Username, response.DisplayName ?? "");
             prefs.SetString(Consts.UserId, response.UserId ?? "");
             prefs.Save();
+            if (IsDestroyed)
+            {
+                return;
+            }
             _callback?.OnUserRegistered();
             ClearFields(RegisterPanel);
             HideRegisterPanel();
@@ -350,7 +359,10 @@ public class UserHandler : Component
                 prefs.SetString(Consts.UserId, response.UserId ?? "");
                 prefs.Save();
                 RegisterForPush();
-                _callback?.OnUserLoggedIn();
+                if (!IsDestroyed)
+                {
+                    _callback?.OnUserLoggedIn();
+                }
             });
         });
     }
@@ -372,6 +384,10 @@ public class UserHandler : Component
     /// error mapping.</summary>
     private void ShowErrors(DataObject errors)
     {
+        if (IsDestroyed)
+        {
+            return;
+        }
         if (errors.Count == 1 && errors.ContainsKey(BackendClient.NetworkErrorKey))
         {
             ShowInfoDialogWithText(NoConnection, "CLOSE");

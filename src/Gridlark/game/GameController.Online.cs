@@ -66,6 +66,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         SetText(_currentUsernameText, _currentUsername);
         SetText(_opponentUsernameText, state.GetCurrentOpponentName() ?? "");
         SetUserTurn();
+        Engine.Log.Info($"ONLINE MATCH {challengeId}: playing {_mainPlayerSide} against {state.GetCurrentOpponentName()}, {(_isMyTurn ? "your" : "their")} turn");
         if (MatchRecovery.TakeBoard(Engine, challengeId) is { } cells)
         {
             // The cells are made after this set-up step; the marks go on them in the first frame.
@@ -155,6 +156,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
 
     public void OnChallengeStarted(bool isMyturn, string playerSide, string opponentName)
     {
+        Engine.Log.Info($"ONLINE MATCH STARTED: playing {playerSide} against {opponentName}, {(isMyturn ? "your" : "their")} turn");
         _mainPlayerSide = playerSide;
         _secondPlayerSide = playerSide == "X" ? "O" : "X";
         _playerSide = playerSide;

@@ -850,6 +850,12 @@ public partial class GameController : Component
             return;
         }
 
+        if (Engine.Input.GetKeyDown(Key.Backspace))
+        {
+            Undo();
+            return;
+        }
+
         if (_highlightedCell >= 0 && (Engine.Input.GetKeyDown(Key.Enter) || Engine.Input.GetKeyDown(Key.Space)))
         {
             var button = _boardController.Cell(_highlightedCell)?.GetComponent<Button>();

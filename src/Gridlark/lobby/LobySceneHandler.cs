@@ -21,6 +21,7 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     public const string ScreenName = SceneNames.LobyScene;
     public const string NoInternet = "NO AVAILABLE INTERNET CONNECTION";
     public const string AlreadyHaveGame = "You already have one active game";
+    public const string NoGameToJoin = "NO OTHER PLAYER IS WAITING RIGHT NOW. CREATE A GAME!";
     public const float ErrorDialogDelay = 1.5f;
 
     /// <summary>Shows the player's display name.</summary>
@@ -159,7 +160,7 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         ShowWaiting();
         if (EmptyListText is not null)
         {
-            EmptyListText.Value = "NO OPEN GAMES RIGHT NOW.\nCREATE ONE!";
+            EmptyListText.Value = _isUserLoggedIn ? "NO OPEN GAMES RIGHT NOW.\nCREATE ONE!" : "SIGN IN TO SEE OPEN GAMES";
             EmptyListText.GameObject.SetActive(challenges.Count == 0);
         }
     }
@@ -284,7 +285,11 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
             ShowInfoDialogWithMessage(NoInternet, "CLOSE");
             return;
         }
-        _challengeManager?.SearchForMatch();
+        if (_challengeManager is not null && !_challengeManager.SearchForMatch())
+        {
+            // Nobody else is waiting: say so rather than leave the press unanswered.
+            ShowInfoDialogWithMessage(NoGameToJoin, "CLOSE");
+        }
     }
 
     /// <summary>Tells the backend that the player's own waiting game is given up before joining another.</summary>

@@ -66,7 +66,8 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
     /// this service.</summary>
     public BackendClient? Client => _client;
 
-    public bool Available => _client?.Available ?? false;
+    /// <summary>True while requests can be sent: the server answers, or is still being found (requests then wait for it).</summary>
+    public bool Available => _client is { } client ? client.Available : !_startFailed;
 
     public string? AuthToken
     {
@@ -296,6 +297,8 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
             TokenFilePath = _settings.TokenFilePath,
             RequestTimeout = _settings.RequestTimeout,
         }, _post);
+        // Known to answer (or not) before anyone reads its availability.
+        await client.ProbeAsync().ConfigureAwait(false);
         BackendClient? old;
         lock (_gate)
         {

@@ -30,6 +30,7 @@ public static class GameSceneLayout
         var root = Ui.Screen();
         var handlerObject = Ui.Node("GameController", root, Vector2.Zero, Vector2.Zero);
         var navigation = root.AddComponent<OnClickHandlers>();
+        root.AddComponent<Gridlark.Lobby.AchievementsManager>();
 
         var topBar = Ui.Node("TopBar", root, new Vector2(0, 565), new Vector2(680, 100));
         var back = Ui.Button("BackButton", topBar, "Menu", new Vector2(-250, 0), null, Ui.ButtonStyle.Secondary, 160);
@@ -67,7 +68,7 @@ public static class GameSceneLayout
         var share = Ui.Button("ShareButton", undoPanel, "Share", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
         var lobby = Ui.Button("LobyButton", undoPanel, "Lobby", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
 
-        Ui.Label("Hint", root, "ARROW KEYS AND ENTER PLAY TOO  \u00b7  ESC LEAVES THE GAME",
+        Ui.Label("Hint", root, "ARROWS AND ENTER PLAY  \u00b7  BACKSPACE UNDOES  \u00b7  ESC LEAVES",
             new Vector2(0, -540), new Vector2(640, 40), 20, Ui.Palette.Muted);
 
         var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
@@ -82,6 +83,9 @@ public static class GameSceneLayout
         OnlineResultDialog(dialogs);
         Ui.InfoDialog(dialogs);
         dialogs.SetActive(false);
+
+        // The arrow keys belong to the board; in a dialog they move between its buttons.
+        root.AddComponent<KeyboardFocus>();
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;

@@ -74,6 +74,14 @@ public static class LobySceneLayout
         var signIn = Ui.Button("SignInButton", bar, "Sign in", new Vector2(262, 0), () => handler.SignInFromDialog(register: false), width: 150);
         signIn.GameObject.Transform.Size = new Vector2(150, 68);
         handler.SignInButton = signIn.GameObject;
+        foreach (var small in new[] { back.GameObject, signIn.GameObject })
+        {
+            var label = small.Find("Text")?.GetComponent<Text>();
+            if (label is not null)
+            {
+                label.FontSize = Ui.Sizes.Small;
+            }
+        }
 
         handler.Username = Ui.Label("Username", root, "", new Vector2(0, 506), new Vector2(600, 44), Ui.Sizes.Body, Ui.Palette.Primary, bold: true);
         handler.Username.ShrinkToFit = true;

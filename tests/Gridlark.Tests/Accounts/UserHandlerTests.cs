@@ -252,6 +252,23 @@ public sealed class UserHandlerTests
     }
 
     [Fact]
+    public void A_login_answered_after_the_screen_closed_still_keeps_the_identity()
+    {
+        using var screen = OpenLogin();
+        screen.Backend.Hold("authenticate");
+        screen.Type(Login, "EmailField", "ana@example.com");
+        screen.Type(Login, "PasswordField", "secret");
+        screen.Press(Login, "LoginButton");
+        screen.Game.Load(SceneNames.MainScreen);
+        screen.Run(() => screen.Backend.Respond("authenticate",
+            new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-9")));
+        screen.Frames();
+        Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
+        Assert.Equal("u-9", screen.Prefs.GetString(Consts.UserId, ""));
+        Assert.Equal(SceneNames.MainScreen, screen.Game.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void A_panel_opened_many_times_runs_each_press_once()
     {
         using var screen = OpenLogin();
