@@ -150,12 +150,14 @@ public static class GameSceneLayout
     public sealed class CellFace : Component
     {
         public Image? Face;
+        private GameController? _controller;
 
         public override void Update()
         {
             var button = GameObject.GetComponent<Button>();
             if (Face == null || button == null) return;
-            var free = button.CanBePressed;
+            _controller ??= Engine.Scenes.FindObjectOfType<GameController>();
+            var free = button.CanBePressed && (_controller?.AcceptsMoves ?? true);
             Face.Color = !free ? CellColor : button.IsPressed ? CellPressedColor : button.IsHovered ? CellHoverColor : CellColor;
         }
     }
