@@ -86,9 +86,9 @@ public sealed class ChallengeRow
     [ConcurrencyCheck] public Guid Version { get; set; }
 }
 
+/// <summary>A message kept until its player acknowledges it; keyed by player and sequence number.</summary>
 public sealed class MessageRow
 {
-    [Key, DatabaseGenerated(DatabaseGeneratedOption.Identity)] public long Id { get; set; }
     [MaxLength(32)] public string PlayerId { get; set; } = "";
     public long Seq { get; set; }
     public string Json { get; set; } = "";

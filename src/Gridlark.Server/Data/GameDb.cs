@@ -30,7 +30,7 @@ public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options
         b.Entity<ChallengeRow>().HasIndex(c => new { c.State, c.IsPublic });
         b.Entity<ChallengeRow>().HasIndex(c => c.ChallengerId);
         b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId);
-        b.Entity<MessageRow>().HasIndex(m => new { m.PlayerId, m.Seq }).IsUnique();
+        b.Entity<MessageRow>().HasKey(m => new { m.PlayerId, m.Seq });
         b.Entity<PushRecordRow>().HasIndex(p => new { p.PushId, p.Id });
         b.Entity<EarnedAchievementRow>().HasKey(e => new { e.PlayerId, e.ShortCode });
         b.Entity<ScoreRow>().HasKey(s => new { s.Board, s.PlayerId });

@@ -202,8 +202,10 @@ public class UserHandler : Component
             return;
         }
 
+        var restore = ShowBusy(LoginPanel, LoginButtonName, "SIGNING IN...");
         Backend!.Send(new AuthenticationRequest().SetUserName(email).SetPassword(password), response =>
         {
+            restore();
             if (response.HasErrors)
             {
                 ShowErrors(response.Errors);
@@ -221,6 +223,11 @@ public class UserHandler : Component
             prefs.Save();
             Engine.Log.Info("logged in username: " + response.DisplayName);
             RegisterForPush();
+            if (IsDestroyed)
+            {
+                // The screen closed while the request ran: the sign-in is kept, there is nothing left to show.
+                return;
+            }
             _callback?.OnUserLoggedIn();
             ClearField(LoginPanel, EmailFieldName);
             ClearField(LoginPanel, PasswordFieldName);
@@ -255,8 +262,10 @@ public class UserHandler : Component
             return;
         }
 
+        var restore = ShowBusy(RegisterPanel, RegisterButtonName, "CREATING ACCOUNT...");
         Backend.Send(new RegistrationRequest().SetUserName(email).SetDisplayName(username).SetPassword(password), response =>
         {
+            restore();
             if (response.HasErrors)
             {
                 ShowErrors(response.Errors);
@@ -273,10 +282,34 @@ public class UserHandler : Component
             prefs.SetString(Consts.Username, response.DisplayName ?? "");
             prefs.SetString(Consts.UserId, response.UserId ?? "");
             prefs.Save();
+            if (IsDestroyed)
+            {
+                return;
+            }
             _callback?.OnUserRegistered();
             ClearFields(RegisterPanel);
             HideRegisterPanel();
         });
+    }
+
+    /// <summary>Labels the submit button while its request runs, so a slow server does not look like a dead button.
+    /// Returns what puts the label back.</summary>
+    private static Action ShowBusy(GameObject? panel, string buttonName, string busyLabel)
+    {
+        var label = Dialogs.FindBox(panel)?.FindDeep(buttonName)?.GetComponentInChildren<Text>();
+        if (label is null)
+        {
+            return () => { };
+        }
+        var idle = label.Value == busyLabel ? null : label.Value;
+        label.Value = busyLabel;
+        return () =>
+        {
+            if (idle is not null && !label.IsDestroyed)
+            {
+                label.Value = idle;
+            }
+        };
     }
 
     private static void ClearField(GameObject? panel, string name)
@@ -350,7 +383,10 @@ public class UserHandler : Component
                 prefs.SetString(Consts.UserId, response.UserId ?? "");
                 prefs.Save();
                 RegisterForPush();
-                _callback?.OnUserLoggedIn();
+                if (!IsDestroyed)
+                {
+                    _callback?.OnUserLoggedIn();
+                }
             });
         });
     }
@@ -372,6 +408,10 @@ public class UserHandler : Component
     /// error mapping.</summary>
     private void ShowErrors(DataObject errors)
     {
+        if (IsDestroyed)
+        {
+            return;
+        }
         if (errors.Count == 1 && errors.ContainsKey(BackendClient.NetworkErrorKey))
         {
             ShowInfoDialogWithText(NoConnection, "CLOSE");

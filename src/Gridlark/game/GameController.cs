@@ -72,9 +72,7 @@ public partial class GameController : Component
 
     private float _startTime;
     private bool _waitingForMove;
-#pragma warning disable CS0169 // read and written by the online part of this class
     private bool _sendTurnTakenEvent;
-#pragma warning restore CS0169
     private bool _undoClicked;
     private float _turnTime;
 #pragma warning disable CS0169 // read and written by the online part of this class
@@ -108,6 +106,9 @@ public partial class GameController : Component
     public Board GameBoardModel => _board;
     public BoardController Marks => _boardController;
     public int HighlightedCell => _highlightedCell;
+
+    /// <summary>Whether a click on a free cell would place a mark now (the cells show it under the pointer).</summary>
+    public bool AcceptsMoves => !_gameOver && !_leaving && (_gameMode != 0 || _isMyTurn) && !_sendTurnTakenEvent;
 
     public override void Awake()
     {
@@ -847,6 +848,12 @@ public partial class GameController : Component
                 _highlightedCell = row * side + column;
             }
             ShowHighlight();
+            return;
+        }
+
+        if (Engine.Input.GetKeyDown(Key.Backspace))
+        {
+            Undo();
             return;
         }
 

@@ -68,7 +68,7 @@ public static class GameSceneLayout
         var share = Ui.Button("ShareButton", undoPanel, "Share", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
         var lobby = Ui.Button("LobyButton", undoPanel, "Lobby", Vector2.Zero, null, Ui.ButtonStyle.Secondary, 200);
 
-        Ui.Label("Hint", root, "ARROW KEYS AND ENTER PLAY TOO  \u00b7  ESC LEAVES THE GAME",
+        Ui.Label("Hint", root, "ARROWS AND ENTER PLAY  \u00b7  BACKSPACE UNDOES  \u00b7  ESC LEAVES",
             new Vector2(0, -540), new Vector2(640, 40), 20, Ui.Palette.Muted);
 
         var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
@@ -83,6 +83,9 @@ public static class GameSceneLayout
         OnlineResultDialog(dialogs);
         Ui.InfoDialog(dialogs);
         dialogs.SetActive(false);
+
+        // The arrow keys belong to the board; in a dialog they move between its buttons.
+        root.AddComponent<KeyboardFocus>();
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;
@@ -147,12 +150,14 @@ public static class GameSceneLayout
     public sealed class CellFace : Component
     {
         public Image? Face;
+        private GameController? _controller;
 
         public override void Update()
         {
             var button = GameObject.GetComponent<Button>();
             if (Face == null || button == null) return;
-            var free = button.CanBePressed;
+            _controller ??= Engine.Scenes.FindObjectOfType<GameController>();
+            var free = button.CanBePressed && (_controller?.AcceptsMoves ?? true);
             Face.Color = !free ? CellColor : button.IsPressed ? CellPressedColor : button.IsHovered ? CellHoverColor : CellColor;
         }
     }

@@ -46,6 +46,10 @@ public static class MainScreenLayout
         settings.GameObject.Find("Text")!.Transform.Size = new Vector2(170, 64);
         settings.GameObject.Find("Text")!.GetComponent<Text>()!.FontSize = Ui.Sizes.Small;
 
+        var keys = root.AddComponent<KeyboardFocus>();
+        keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
+        keys.ScreenButtons.Add(settings);
+
         var fader = Ui.Fader(root);
         handler.Fader = fader;
         navigation.Fader = fader;

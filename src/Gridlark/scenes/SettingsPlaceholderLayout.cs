@@ -21,8 +21,9 @@ public static class SettingsPlaceholderLayout
         var note = Ui.Label("Note", panel, "SOUND, DIFFICULTY AND YOUR ACCOUNT WILL BE SET HERE.", new Vector2(0, 60),
             new Vector2(520, 200), Ui.Sizes.Body, bold: true);
         note.WordWrap = true;
-        Ui.Button("BackButton", panel, "Back", new Vector2(0, -120), () => navigation.OnBackPressed(), width: 440)
-            .IsDefault = true;
+        var back = Ui.Button("BackButton", panel, "Back", new Vector2(0, -120), () => navigation.OnBackPressed(), width: 440);
+        back.IsDefault = true;
+        root.AddComponent<KeyboardFocus>().ScreenButtons.Add(back);
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;

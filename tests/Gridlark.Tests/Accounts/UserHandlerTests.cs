@@ -158,6 +158,7 @@ public sealed class UserHandlerTests
         Assert.Equal(message, screen.Shown);
         Assert.True(screen.IsOpen(Login));
         Assert.Equal("secret", screen.FieldText(Login, "PasswordField"));
+        Assert.Equal("SIGN IN", screen.Box(Login).FindDeep("LoginButton")!.GetComponentInChildren<Text>()!.Value);
         Assert.Equal("", screen.Prefs.GetString(Consts.Username, ""));
     }
 
@@ -249,6 +250,24 @@ public sealed class UserHandlerTests
         }
         screen.Wait(0.35f);
         Assert.False(screen.IsOpen(Register));
+    }
+
+    [Fact]
+    public void A_login_answered_after_the_screen_closed_still_keeps_the_identity()
+    {
+        using var screen = OpenLogin();
+        screen.Backend.Hold("authenticate");
+        screen.Type(Login, "EmailField", "ana@example.com");
+        screen.Type(Login, "PasswordField", "secret");
+        screen.Press(Login, "LoginButton");
+        Assert.Equal("SIGNING IN...", screen.Box(Login).FindDeep("LoginButton")!.GetComponentInChildren<Text>()!.Value);
+        screen.Game.Load(SceneNames.MainScreen);
+        screen.Run(() => screen.Backend.Respond("authenticate",
+            new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-9")));
+        screen.Frames();
+        Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
+        Assert.Equal("u-9", screen.Prefs.GetString(Consts.UserId, ""));
+        Assert.Equal(SceneNames.MainScreen, screen.Game.Engine.Scenes.ActiveSceneName);
     }
 
     [Fact]

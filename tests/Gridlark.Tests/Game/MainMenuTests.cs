@@ -124,3 +124,37 @@ public class MainMenuTests
         Assert.Equal(0, game.Host.ExitCode);
     }
 }
+
+public class KeyboardMenuTests
+{
+    [Fact]
+    public void The_keyboard_alone_starts_a_single_player_game()
+    {
+        using var game = new TestGame();
+        game.Host.Register(SceneNames.GameScene, Gridlark.Scenes.GameSceneLayout.Build);
+        game.Load(SceneNames.MainScreen);
+        game.Host.AdvanceTime(0.4f);
+        var focus = game.Object("Canvas").GetComponent<Gridlark.Scenes.KeyboardFocus>()!;
+
+        game.Host.PressKey(Key.Down);
+        Assert.Equal("SinglePlayerButton", focus.Focused!.Name);
+        Assert.True(game.Host.IsActive("KeyboardFocusFrame"));
+        game.Host.PressKey(Key.Enter);
+        game.Host.AdvanceTime(0.6f);
+        Assert.True(game.Host.IsActive("SinglePlayerPanel"));
+
+        game.Host.PressKey(Key.Down); // inside the board chooser: the 3x3 board first, the close control last
+        Assert.Equal("Board3x3Button", focus.Focused!.Name);
+        game.Host.PressKey(Key.Up);
+        Assert.Equal("CloseButton", focus.Focused!.Name);
+        game.Host.PressKey(Key.Down);
+        game.Host.PressKey(Key.Down);
+        Assert.Equal("Board4x4Button", focus.Focused!.Name);
+        game.Host.PressKey(Key.Space);
+        game.Host.AdvanceTime(1f);
+
+        Assert.Equal(SceneNames.GameScene, game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(1, game.Run(() => Gridlark.Online.GameSparksManager.GetInstance().GetBoardMode()));
+        Assert.Equal(0, game.Run(() => Gridlark.Online.GameSparksManager.GetInstance().GetGameMode()));
+    }
+}

@@ -105,6 +105,18 @@ public class TurnFlowTests
     }
 
     [Fact]
+    public void Menu_on_the_result_card_returns_to_the_main_menu()
+    {
+        using var game = GameScreen.Open(1, 2);
+        game.Play(0, 5, 1, 6, 2, 7, 3, 8, 4); // the top row of the 5x5 board
+        game.Advance(0.6f);
+        Assert.True(game.ResultShown);
+        Assert.True(game.ClickIn("WinSingleMode", "MenuButton"));
+        game.Advance(1f);
+        Assert.Equal("MainScreen", game.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void Keyboard_moves_a_visible_highlight_and_enter_or_space_marks()
     {
         using var game = GameScreen.Open(1, 1);

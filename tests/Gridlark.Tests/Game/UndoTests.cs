@@ -147,11 +147,14 @@ public class UndoTests
     }
 
     [Fact]
-    public void The_undo_button_is_wired_to_undo()
+    public void The_undo_button_and_backspace_undo()
     {
         using var game = GameScreen.Open(1, 0);
         game.Play(0, 1);
         Assert.True(game.Host.Click("UndoButton"));
         Assert.All(game.Drawn, Assert.Null);
+        game.Play(4, 5, 6);
+        game.Host.PressKey(Gridlark.Engine.Key.Backspace);
+        Assert.Equal(new[] { 4 }, game.Controller.Marks.Moves);
     }
 }
