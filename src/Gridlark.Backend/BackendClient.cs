@@ -53,6 +53,7 @@ public sealed class BackendClient : IAsyncDisposable
     private bool _resyncRunning;
     private Timer? _ackTimer;
     private int _disposed;
+    private volatile bool _confirmPending;
 
     public BackendClient(BackendClientOptions options, Action<Action> post, HttpMessageHandler? handler = null)
     {
@@ -115,7 +116,9 @@ public sealed class BackendClient : IAsyncDisposable
         }
         else if (_userId is not null)
         {
-            // Server unreachable: keep the sign-in and open the channel, which retries by itself.
+            // Server unreachable: keep the sign-in and open the channel, which retries by itself; the
+            // authenticated handler runs once the server has confirmed the token.
+            _confirmPending = true;
             StartMessages();
         }
     }
@@ -216,6 +219,7 @@ public sealed class BackendClient : IAsyncDisposable
         {
             _token = null;
             _userId = null;
+            _confirmPending = false;
             hub = _hub;
             _hub = null;
             ResetSequence();
@@ -298,6 +302,12 @@ public sealed class BackendClient : IAsyncDisposable
                 {
                     await hub.StartAsync(_life.Token).ConfigureAwait(false);
                     _available = true;
+                    if (_confirmPending && _userId is { } uid)
+                    {
+                        // The hub accepted the kept token: the sign-in is confirmed.
+                        _confirmPending = false;
+                        NotifyAuthenticated(uid);
+                    }
                     await ResumeAsync(hub).ConfigureAwait(false);
                 }
                 return;

@@ -81,6 +81,28 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task Kept_sign_in_survives_a_start_without_server_and_is_confirmed_when_it_answers()
+    {
+        await using var proxy = new CutProxy(server.Address.Port);
+        var file = Path.Combine(server.Folder, "tokens", Guid.NewGuid().ToString("N") + ".json");
+        string id;
+        await using (var p = await TestPlayer.RegisterAsync(proxy.Address, file)) id = p.Id;
+        proxy.Cut(refuse: true);
+        await using var again = new TestPlayer(proxy.Address, file);
+        var authenticated = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        again.Client.SetAuthenticatedHandler(u => authenticated.TrySetResult(u));
+        await again.Client.StartAsync();
+        Assert.False(again.Client.Available);
+        Assert.NotNull(again.Client.AuthToken);
+        Assert.True(File.Exists(file));
+        Assert.False(authenticated.Task.IsCompleted);
+        proxy.Heal();
+        Assert.Equal(id, await authenticated.Task.WaitAsync(TestPlayer.Wait));
+        await again.WaitConnectedAsync();
+        Assert.True(again.Client.Available);
+    }
+
+    [Fact]
     public async Task Changed_details_take_effect_and_a_taken_name_is_refused()
     {
         await using var p = await TestPlayer.RegisterAsync(server.Address);

@@ -14,6 +14,18 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs only when both GRIDLARK_TEST_POSTGRES and GRIDLARK_TEST_REDIS (a Redis address) are set.</summary>
+public sealed class MultiNodeFactAttribute : FactAttribute
+{
+    public static string? Redis => Environment.GetEnvironmentVariable("GRIDLARK_TEST_REDIS");
+
+    public MultiNodeFactAttribute()
+    {
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection) || string.IsNullOrEmpty(Redis))
+            Skip = "set GRIDLARK_TEST_POSTGRES and GRIDLARK_TEST_REDIS to run two nodes with the Redis backplane";
+    }
+}
+
 /// <summary>Two nodes on one PostgreSQL database: no in-process write queue, only the database's checks.</summary>
 public sealed class PostgresTests : IAsyncLifetime
 {
@@ -38,7 +50,7 @@ public sealed class PostgresTests : IAsyncLifetime
             {
                 Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
                 DatabaseProvider = "Postgres", ConnectionString = _connection, Clock = _clock, PasswordIterations = 1000,
-                LoginRequestsPerMinute = 100_000, SweepSeconds = 0.2,
+                LoginRequestsPerMinute = 100_000, SweepSeconds = 0.2, RedisConnection = MultiNodeFactAttribute.Redis,
             }));
         }
     }
@@ -66,6 +78,31 @@ public sealed class PostgresTests : IAsyncLifetime
             Assert.Single(r, t => t.Errors.GetString("challengeInstanceId") is "NOT_YOUR_TURN");
             Assert.False((await o2.Ask(Match.Turn(id2, "O", oMoves[turn]))).HasErrors);
         }
+    }
+
+    [MultiNodeFact]
+    public async Task Players_on_different_nodes_play_a_whole_match_and_a_reconnect_to_the_other_node_loses_nothing()
+    {
+        await using var a = await TestPlayer.RegisterAsync(_nodes[0].Address);
+        await using var b = await TestPlayer.RegisterAsync(_nodes[1].Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 1);
+        await Match.PlayAsync(x, o, id, Match.OWinsFirstColumn(4));
+        await o.Expect<ChallengeWonMessage>(m => m.Challenge?.ChallengeId == id);
+        await x.Expect<ChallengeLostMessage>(m => m.Challenge?.ChallengeId == id);
+
+        // b's node goes away; b comes back through the other node with the same token and finds what it missed.
+        var token = b.Client.AuthToken!;
+        await b.DisposeAsync();
+        await _nodes[1].DisposeAsync();
+        _nodes.RemoveAt(1);
+        await a.Ask(Match.Direct(b.Id, 0));
+        var file = Path.Combine(Path.GetTempPath(), "gridlark-pg-token-" + Guid.NewGuid().ToString("N") + ".json");
+        new TokenFile(file).Save(token, b.Id);
+        await using var back = new TestPlayer(_nodes[0].Address, file);
+        await back.Client.StartAsync();
+        var issued = await back.Expect<ChallengeIssuedMessage>();
+        Assert.Equal(a.Id, issued.Challenge!.Challenger!.Id);
+        File.Delete(file);
     }
 
     public async Task DisposeAsync()

@@ -202,8 +202,10 @@ public class UserHandler : Component
             return;
         }
 
+        var restore = ShowBusy(LoginPanel, LoginButtonName, "SIGNING IN...");
         Backend!.Send(new AuthenticationRequest().SetUserName(email).SetPassword(password), response =>
         {
+            restore();
             if (response.HasErrors)
             {
                 ShowErrors(response.Errors);
@@ -260,8 +262,10 @@ public class UserHandler : Component
             return;
         }
 
+        var restore = ShowBusy(RegisterPanel, RegisterButtonName, "CREATING ACCOUNT...");
         Backend.Send(new RegistrationRequest().SetUserName(email).SetDisplayName(username).SetPassword(password), response =>
         {
+            restore();
             if (response.HasErrors)
             {
                 ShowErrors(response.Errors);
@@ -286,6 +290,26 @@ public class UserHandler : Component
             ClearFields(RegisterPanel);
             HideRegisterPanel();
         });
+    }
+
+    /// <summary>Labels the submit button while its request runs, so a slow server does not look like a dead button.
+    /// Returns what puts the label back.</summary>
+    private static Action ShowBusy(GameObject? panel, string buttonName, string busyLabel)
+    {
+        var label = Dialogs.FindBox(panel)?.FindDeep(buttonName)?.GetComponentInChildren<Text>();
+        if (label is null)
+        {
+            return () => { };
+        }
+        var idle = label.Value == busyLabel ? null : label.Value;
+        label.Value = busyLabel;
+        return () =>
+        {
+            if (idle is not null && !label.IsDestroyed)
+            {
+                label.Value = idle;
+            }
+        };
     }
 
     private static void ClearField(GameObject? panel, string name)

@@ -158,6 +158,7 @@ public sealed class UserHandlerTests
         Assert.Equal(message, screen.Shown);
         Assert.True(screen.IsOpen(Login));
         Assert.Equal("secret", screen.FieldText(Login, "PasswordField"));
+        Assert.Equal("SIGN IN", screen.Box(Login).FindDeep("LoginButton")!.GetComponentInChildren<Text>()!.Value);
         Assert.Equal("", screen.Prefs.GetString(Consts.Username, ""));
     }
 
@@ -259,6 +260,7 @@ public sealed class UserHandlerTests
         screen.Type(Login, "EmailField", "ana@example.com");
         screen.Type(Login, "PasswordField", "secret");
         screen.Press(Login, "LoginButton");
+        Assert.Equal("SIGNING IN...", screen.Box(Login).FindDeep("LoginButton")!.GetComponentInChildren<Text>()!.Value);
         screen.Game.Load(SceneNames.MainScreen);
         screen.Run(() => screen.Backend.Respond("authenticate",
             new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-9")));
