@@ -147,24 +147,20 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         RL.DrawCircleV(b, thickness / 2, colour);
     }
 
-    /// <summary>A vertical gradient; one that covers the whole layout reaches into the letterbox bars too, so the
-    /// screen's background is the only full-window fill of a frame.</summary>
+    /// <summary>The gradient the host has already filled the window with.</summary>
+    public (RColor Top, RColor Bottom) Backdrop { get; init; }
+
+    /// <summary>A vertical gradient. The screen's background usually repeats the window's backdrop exactly; that
+    /// one is skipped, so a frame fills the whole window only once.</summary>
     private void DrawGradient(Vector2 centre, Vector2 size, RColor top, RColor bottom)
     {
-        var x0 = centre.X - size.X / 2;
-        var y0 = centre.Y - size.Y / 2;
-        var x1 = centre.X + size.X / 2;
-        var y1 = centre.Y + size.Y / 2;
         var layout = GameEngine.LayoutSize * Mapping.Scale;
-        if (size.X >= layout.X - 1 && size.Y >= layout.Y - 1 && _clips.Count == 0)
-        {
-            x0 = MathF.Min(x0, 0);
-            y0 = MathF.Min(y0, 0);
-            x1 = MathF.Max(x1, Mapping.WindowWidth);
-            y1 = MathF.Max(y1, Mapping.WindowHeight);
-        }
-        RL.DrawRectangleGradientV((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - MathF.Floor(x0)), (int)MathF.Ceiling(y1 - MathF.Floor(y0)), top, bottom);
+        var coversLayout = size.X >= layout.X - 1 && size.Y >= layout.Y - 1;
+        if (coversLayout && top.A == 255 && bottom.A == 255 && SameColour(top, Backdrop.Top) && SameColour(bottom, Backdrop.Bottom)) return;
+        RL.DrawRectangleGradientV((int)(centre.X - size.X / 2), (int)(centre.Y - size.Y / 2), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), top, bottom);
     }
+
+    private static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private void DrawRect(Vector2 centre, Vector2 size, float rotation, float radiusPx, RColor colour, float shadowAlpha)
     {

@@ -55,6 +55,7 @@ public sealed class RaylibHost : IHost
     };
 
     private static readonly Engine.Color BackgroundBottom = Engine.Color.FromHex("#14213D");
+    private static readonly Engine.Color BackgroundTop = Engine.Color.FromHex("#1F3A68");
 
     private const double IdleAfterSeconds = 0.5;
     private const int IdleFrameFactor = 2;
@@ -120,7 +121,8 @@ public sealed class RaylibHost : IHost
             RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             RL.SetWindowMinSize(270, 480);
             _mapping = LayoutMapping.For(RL.GetScreenWidth(), RL.GetScreenHeight());
-            _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping, SmoothShapes = _options.Antialias };
+            _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping, SmoothShapes = _options.Antialias,
+                Backdrop = (RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom)) };
             _audio = new RaylibAudio(_engine.Log);
             _engine.AttachHost(this);
             if (_canvas.Fonts.RegularPath == null) _engine.Log.Warning("No TrueType font found; using the built-in font.");
@@ -217,8 +219,10 @@ public sealed class RaylibHost : IHost
     private bool DrawFrame(string? screenshotPath)
     {
         RL.BeginDrawing();
-        // The screen's own background (a full-layout gradient) covers the window, bars included.
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
         RL.ClearBackground(RaylibCanvas.ToRl(BackgroundBottom));
+        RL.DrawRectangleGradientV(0, 0, w, h, RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom));
         _engine.Run(() => SceneDrawer.Draw(_engine, _canvas!));
         var ok = false;
         if (screenshotPath != null)
