@@ -242,7 +242,8 @@ public sealed class Store : IAsyncDisposable
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
-                    if (!work.Refused) await db.SaveChangesAsync().ConfigureAwait(false);
+                    // Units written with prepared statements leave nothing tracked: skip the save machinery.
+                    if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
                     await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
