@@ -72,7 +72,9 @@ GridlarkApp.StartBackend(engine);
 GridlarkApp.Configure(engine);
 try
 {
-    return RaylibHost.Run(engine, GridlarkApp.Title, SceneNames.MainScreen, new RaylibHostOptions { QuitAfterSeconds = quitAfter });
+    // Two windows of two profiles are told apart by their titles.
+    var title = profile is null ? GridlarkApp.Title : $"{GridlarkApp.Title} ({profile})";
+    return RaylibHost.Run(engine, title, SceneNames.MainScreen, new RaylibHostOptions { QuitAfterSeconds = quitAfter });
 }
 finally
 {

@@ -65,6 +65,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         _turnTime = _isMyTurn ? TurnDuration : -1;
         SetText(_currentUsernameText, _currentUsername);
         SetText(_opponentUsernameText, state.GetCurrentOpponentName() ?? "");
+        ShowCardSigns();
         SetUserTurn();
         Engine.Log.Info($"ONLINE MATCH {challengeId}: playing {_mainPlayerSide} against {state.GetCurrentOpponentName()}, {(_isMyTurn ? "your" : "their")} turn");
         if (MatchRecovery.TakeBoard(Engine, challengeId) is { } cells)
@@ -72,6 +73,25 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
             // The cells are made after this set-up step; the marks go on them in the first frame.
             StartCoroutine(RestoreMarks(cells));
         }
+    }
+
+    // The name cards show each side's mark: online the backend decides who is "X", so the player's card may show "O".
+    private void ShowCardSigns()
+    {
+        ShowCardSign(_currentUsernameText?.GameObject.Parent, _mainPlayerSide);
+        ShowCardSign(_opponentUsernameText?.GameObject.Parent, _mainPlayerSide == "X" ? "O" : "X");
+    }
+
+    private static void ShowCardSign(GameObject? card, string sign)
+    {
+        var image = card?.Find("Sign")?.GetComponent<Image>();
+        if (image == null)
+        {
+            return;
+        }
+        var isCross = sign == "X";
+        image.Shape = isCross ? ShapeKind.Cross : ShapeKind.Ring;
+        image.Color = isCross ? Gridlark.Scenes.Ui.Palette.Cross : Gridlark.Scenes.Ui.Palette.Nought;
     }
 
     private IEnumerator RestoreMarks(string cells)
@@ -137,6 +157,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
                 return;
             }
             _boardController.PopulateGameBoard(position, code);
+            Engine.Log.Info($"MOVE ACCEPTED: {_mainPlayerSide} at {position}");
             _isMyTurn = !_isMyTurn;
             if (_isMyTurn)
             {
@@ -164,6 +185,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         _turnTime = isMyturn ? TurnDuration : 0;
         SetText(_currentUsernameText, _currentUsername);
         SetText(_opponentUsernameText, opponentName);
+        ShowCardSigns();
         SetUserTurn();
         CloseDialogPanel();
         ClearGameBoardData();
@@ -179,6 +201,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     {
         _playerSide = playerSide;
         _boardController.PopulateGameBoard(position, playerSide == "X" ? 1 : 0);
+        Engine.Log.Info($"OPPONENT MOVE: {playerSide} at {position}");
         // The turn-taken message that carries the opponent's move hands the turn to the player (the backend's word).
         if (!_isMyTurn)
         {
@@ -250,6 +273,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     public IEnumerator ShowWinDialog(float time, ChallengeManager.GameStates gameState, ChallengeManager.GameStateMessage message)
     {
         yield return new WaitForSeconds(time);
+        Engine.Log.Info($"ONLINE RESULT: {gameState}, {message.Points} points");
         DialogsPanel?.SetActive(true);
         OpenDialog(_winOrLoseDialog, _winDialogPanel, 0.3f);
         SetText(_winDialogDialogMessage, message.Message ?? "");

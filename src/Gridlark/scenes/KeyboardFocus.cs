@@ -25,6 +25,7 @@ public sealed class KeyboardFocus : Component
         var input = Engine.Input;
         var direction = input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab) ? 1
             : input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1 : 0;
+        if (direction == 0 && _focused == null) return; // nothing to do for a mouse player
         var candidates = Candidates();
         if (_focused != null && !candidates.Contains(_focused)) Unfocus();
 

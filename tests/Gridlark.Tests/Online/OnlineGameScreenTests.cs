@@ -236,6 +236,9 @@ public sealed class OnlineGameScreenTests : IDisposable
         Assert.Equal(new string?[9], Drawn);
         Assert.False(Controller.IsMyTurn);
         Assert.Equal("O", Controller.MainPlayerSide);
+        // The name cards follow the signs the backend gave.
+        Assert.Equal(ShapeKind.Ring, Host.Find("MyTurnCard")!.Find("Sign")!.GetComponent<Image>()!.Shape);
+        Assert.Equal(ShapeKind.Cross, Host.Find("OpponentTurnCard")!.Find("Sign")!.GetComponent<Image>()!.Shape);
     }
 
     [Fact]

@@ -162,4 +162,40 @@ public sealed class BackendServiceTests : IAsyncLifetime
 
         Assert.Equal("Alice", await issued.Task.WaitAsync(Wait));
     }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("  ", null)]
+    [InlineData("http://127.0.0.1:7420", "http://127.0.0.1:7420/")]
+    [InlineData("https://games.example.test/gridlark", "https://games.example.test/gridlark/")]
+    [InlineData("ftp://files.example.test/", "error")]
+    [InlineData("127.0.0.1:7420", "error")]
+    [InlineData("not an address", "error")]
+    public void A_configured_address_must_be_an_http_address_and_is_used_as_a_folder(string setting, string? expected)
+    {
+        var settings = new BackendSettings { Address = setting, TokenFilePath = "unused" };
+        if (expected == "error")
+        {
+            Assert.Throws<FormatException>(() => settings.ConfiguredAddress());
+            return;
+        }
+        Assert.Equal(expected, settings.ConfiguredAddress()?.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("7420", 7420)]
+    [InlineData("0", -1)]
+    [InlineData("70000", -1)]
+    [InlineData("-5", -1)]
+    [InlineData("port", -1)]
+    public void The_embedded_port_setting_is_a_port_number(string setting, int? expected)
+    {
+        if (expected == -1)
+        {
+            Assert.Throws<FormatException>(() => BackendSettings.ParsePort(setting));
+            return;
+        }
+        Assert.Equal(expected, BackendSettings.ParsePort(setting));
+    }
 }

@@ -22,30 +22,26 @@ public sealed class GameWindowTests
         using var display = XvfbSession.Start();
         using var game = GameProcess.Start(Game, null, display);
         game.WaitForWindow("Gridlark");
-        Thread.Sleep(700); // the fade-in
+        // The fade-in ends when the primary button shows its own amber; a loaded machine may take a while.
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, (0xFC, 0xA3, 0x11)), Wait),
+            "the main menu never showed its amber primary button");
 
         var menu = game.Screenshot(TempPng("menu"));
-        var panel = TempPng("panel");
         try
         {
             Assert.Equal((540, 960), ScreenshotImage.Size(menu));
             Assert.True(ScreenshotImage.UniqueColours(menu) > 100, "the main menu looks blank");
-            var button = ColourAt(menu, game, SinglePlayerX, SinglePlayerY);
-            Assert.True(IsNear(button, (0xFC, 0xA3, 0x11)), $"the primary button should be amber, is {button}");
             var before = ColourAt(menu, game, PanelProbeX, PanelProbeY);
             Assert.True(Brightness(before) < 120, $"the background beside the menu should be dark, is {before}");
-
-            game.Click(SinglePlayerX, SinglePlayerY);
-            Thread.Sleep(900); // the panel's opening animation
-            game.Screenshot(panel);
-            var after = ColourAt(panel, game, PanelProbeX, PanelProbeY);
-            Assert.True(IsNear(after, (255, 255, 255)), $"the board chooser should cover the menu, the spot is {after}");
         }
         finally
         {
             File.Delete(menu);
-            File.Delete(panel);
         }
+
+        game.Click(SinglePlayerX, SinglePlayerY);
+        Assert.True(game.WaitForPixel(PanelProbeX, PanelProbeY, c => IsNear(c, (255, 255, 255)), Wait),
+            "the board chooser should open over the menu after the click");
 
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit(Wait));
