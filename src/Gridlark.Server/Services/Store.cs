@@ -109,6 +109,8 @@ public sealed class Store : IAsyncDisposable
     private readonly Task? _writer;
     private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
     private readonly Task? _pusher;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task? _checkpointer;
     private GameDb? _writerDb;
 
     public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
@@ -125,6 +127,7 @@ public sealed class Store : IAsyncDisposable
             // Pushes leave the writer's thread: the next batch starts while this one's messages go out, in order.
             _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
             _pusher = Task.Run(PushLoopAsync);
+            _checkpointer = Task.Run(CheckpointLoopAsync);
         }
     }
 
@@ -201,6 +204,33 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Copies the write-ahead log into the database file from a connection of its own, so the writer's commits never
+    /// wait for that copy and its flush; the writer's own automatic checkpoint stays as a backstop.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(200, _stop.Token).ConfigureAwait(false);
+                await using var db = _factory.CreateDbContext();
+                await db.Database.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
+                while (!_stop.IsCancellationRequested)
+                {
+                    await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                    await Task.Delay(200, _stop.Token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) { break; }
+            catch (Exception e) when (e is DbException or InvalidOperationException)
+            {
+                _log.LogDebug("checkpoint failed: {Error}", e.Message);
+            }
+        }
+    }
+
     private async Task WriterLoopAsync()
     {
         var reader = _queue!.Reader;
@@ -230,6 +260,7 @@ public sealed class Store : IAsyncDisposable
             _writerDb = _factory.CreateDbContext();
             _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
+            await SqliteTurns.ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
         }
         var db = _writerDb;
         try
@@ -301,6 +332,9 @@ public sealed class Store : IAsyncDisposable
         await _writer!.ConfigureAwait(false);
         _pushQueue!.Writer.TryComplete();
         await _pusher!.ConfigureAwait(false);
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _checkpointer!.ConfigureAwait(false);
+        _stop.Dispose();
         if (_writerDb is not null) await _writerDb.DisposeAsync().ConfigureAwait(false);
     }
 
