@@ -352,6 +352,13 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         BindClose(box, UserNotLoggedInDialog);
     }
 
+    /// <summary>The top bar's sign-in button.</summary>
+    public void OpenSignInChoices()
+    {
+        Click();
+        ShowUserNotLoggedInDialog();
+    }
+
     public void CloseUserNotLoggedInDialog()
     {
         Click();
