@@ -160,17 +160,20 @@ public static class GridlarkServerHost
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>
     private sealed class SqlitePragmas : DbConnectionInterceptor
     {
+        // A larger page cache and memory-mapped reads keep the hot pages out of read calls.
+        private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456;";
+
         public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancel = default)
         {
             await using var cmd = connection.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            cmd.CommandText = Pragmas;
             await cmd.ExecuteNonQueryAsync(cancel);
         }
 
         public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
         {
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+            cmd.CommandText = Pragmas;
             cmd.ExecuteNonQuery();
         }
     }

@@ -30,6 +30,15 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
     private static DataObject Msg(ChallengeRow c, Action<DataObject>? script = null) => new DataObject().Set("challenge", Record(c, script));
 
+    public static DataObject Message(ChallengeRow c, Action<DataObject>? script = null) => Msg(c, script);
+
+    /// <summary>The started message of a match whose signs are drawn: each player's sign in the script data.</summary>
+    public static DataObject StartedMessage(ChallengeRow c)
+    {
+        var oId = c.XPlayerId == c.ChallengerId ? c.OpponentId : c.ChallengerId;
+        return Msg(c, sd => sd.Set(c.XPlayerId!, new DataObject().Set("playerIcon", "X")).Set(oId!, new DataObject().Set("playerIcon", "O")));
+    }
+
     private static string? Sign(ChallengeRow c, string playerId) =>
         c.XPlayerId is null ? null : c.XPlayerId == playerId ? "X" : (playerId == c.ChallengerId || playerId == c.OpponentId) ? "O" : null;
 
@@ -57,14 +66,17 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
         return await store.WriteAsync(async w =>
         {
-            var player = await w.Db.Players.FirstAsync(p => p.Id == me);
             var c = new ChallengeRow
             {
-                Id = Tokens.NewId(), ChallengerId = me, ChallengerName = player.DisplayName, ChallengerAvatar = player.Avatar,
+                Id = Tokens.NewId(), ChallengerId = me,
                 IsPublic = isPublic, BoardMode = (int)mode, State = ChallengeStates.Issued, Cells = Referee.EmptyCells((int)mode),
                 CreatedAt = w.Now, ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, options.ChallengeExpiryMinutes),
                 EndsAt = Clamp(b.GetString("endTime"), w.Now, options.ChallengeEndHours * 60), Version = Guid.NewGuid(),
             };
+            if (isPublic && w.Db.Database.IsSqlite() && await SqliteTurns.TryCreatePublicAsync(w, c) is { } fast) return fast;
+            var player = await w.Db.Players.FirstAsync(p => p.Id == me);
+            c.ChallengerName = player.DisplayName;
+            c.ChallengerAvatar = player.Avatar;
             if (!isPublic)
             {
                 var target = await w.Db.Players.FirstOrDefaultAsync(p => p.Id == users[0]);
@@ -147,8 +159,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? challenger.Id : opponent.Id;
         c.NextPlayerId = c.XPlayerId;
         c.Version = Guid.NewGuid();
-        var oId = c.XPlayerId == challenger.Id ? opponent.Id : challenger.Id;
-        var msg = Msg(c, sd => sd.Set(c.XPlayerId, new DataObject().Set("playerIcon", "X")).Set(oId, new DataObject().Set("playerIcon", "O")));
+        var msg = StartedMessage(c);
         w.Send(challenger, nameof(ChallengeStartedMessage), msg);
         w.Send(opponent, nameof(ChallengeStartedMessage), msg);
     }
@@ -160,6 +171,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
+            if (w.Db.Database.IsSqlite() && await SqliteTurns.TryJoinAsync(w, id, me) is { } fast) return fast;
+            w.Refused = false;
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
             if (c is null) { w.Refused = true; return Replies.Error("errorMessage", "This game does not exist."); }
             if (c.ChallengerId == me) { w.Refused = true; return Replies.Error("errorMessage", "You cannot join your own game."); }

@@ -45,12 +45,35 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
     /// <summary>The stored and pushed text of a message: sequence number and kind first; queued for pushing after commit.</summary>
     public string Compose(string playerId, long seq, string kind, DataObject message)
     {
+        var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(seq, kind, message) : ComposeFast(seq, kind, message);
+        _pushes.Add((playerId, json));
+        return json;
+    }
+
+    private static string ComposeSlow(long seq, string kind, DataObject message)
+    {
         var ordered = new DataObject().Set("seq", seq).Set("kind", kind);
         foreach (var key in message.Keys) ordered.Node[key] = message.Node[key]?.DeepClone();
         if (!ordered.ContainsKey("error")) ordered.Set("error", false);
-        var json = ordered.ToJson();
-        _pushes.Add((playerId, json));
-        return json;
+        return ordered.ToJson();
+    }
+
+    // The same message often goes to both players: its body is written once and only the head differs.
+    private DataObject? _lastMessage;
+    private string _lastBody = "";
+
+    private string ComposeFast(long seq, string kind, DataObject message)
+    {
+        if (!ReferenceEquals(message, _lastMessage))
+        {
+            var body = message.ToJson();
+            _lastBody = body.Length > 2 ? body[1..^1] : "";
+            _lastMessage = message;
+        }
+        var tail = message.ContainsKey("error") ? "}" : _lastBody.Length == 0 ? "\"error\":false}" : ",\"error\":false}";
+        var kindJson = System.Text.Json.JsonSerializer.Serialize(kind);
+        return string.Concat("{\"seq\":", seq.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"kind\":", kindJson,
+            ",", _lastBody, tail);
     }
 
     /// <summary>
@@ -84,6 +107,10 @@ public sealed class Store : IAsyncDisposable
     private readonly ILogger<Store> _log;
     private readonly Channel<Job>? _queue;
     private readonly Task? _writer;
+    private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
+    private readonly Task? _pusher;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task? _checkpointer;
     private GameDb? _writerDb;
 
     public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
@@ -97,6 +124,10 @@ public sealed class Store : IAsyncDisposable
         {
             _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
             _writer = Task.Run(WriterLoopAsync);
+            // Pushes leave the writer's thread: the next batch starts while this one's messages go out, in order.
+            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+            _pusher = Task.Run(PushLoopAsync);
+            _checkpointer = Task.Run(CheckpointLoopAsync);
         }
     }
 
@@ -134,7 +165,8 @@ public sealed class Store : IAsyncDisposable
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
-                await PushAsync(work).ConfigureAwait(false);
+                if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
+                else await PushAsync(work).ConfigureAwait(false);
                 return result;
             }
             catch (DbUpdateException e) when (attempt < 8)
@@ -145,9 +177,11 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
-    private async Task PushAsync(Work work)
+    private Task PushAsync(Work work) => PushAsync(work.Pushes);
+
+    private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
     {
-        foreach (var (playerId, json) in work.Pushes)
+        foreach (var (playerId, json) in pushes)
         {
             try
             {
@@ -157,6 +191,42 @@ public sealed class Store : IAsyncDisposable
             {
                 // Stored already: the client gets it when it resumes.
                 _log.LogWarning("push failed: {Error}", e.Message);
+            }
+        }
+    }
+
+    private async Task PushLoopAsync()
+    {
+        var reader = _pushQueue!.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var pushes)) await PushAsync(pushes).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file from a connection of its own, so the writer's commits never
+    /// wait for that copy and its flush; the writer's own automatic checkpoint stays as a backstop.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(200, _stop.Token).ConfigureAwait(false);
+                await using var db = _factory.CreateDbContext();
+                await db.Database.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
+                while (!_stop.IsCancellationRequested)
+                {
+                    await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                    await Task.Delay(200, _stop.Token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) { break; }
+            catch (Exception e) when (e is DbException or InvalidOperationException)
+            {
+                _log.LogDebug("checkpoint failed: {Error}", e.Message);
             }
         }
     }
@@ -190,6 +260,7 @@ public sealed class Store : IAsyncDisposable
             _writerDb = _factory.CreateDbContext();
             _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
+            await SqliteTurns.ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
         }
         var db = _writerDb;
         try
@@ -202,7 +273,8 @@ public sealed class Store : IAsyncDisposable
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
-                    if (!work.Refused) await db.SaveChangesAsync().ConfigureAwait(false);
+                    // Units written with prepared statements leave nothing tracked: skip the save machinery.
+                    if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
                     await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
@@ -238,10 +310,12 @@ public sealed class Store : IAsyncDisposable
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        foreach (var (job, work) in done)
+        if (done.Count > 0)
         {
-            await PushAsync(work).ConfigureAwait(false);
-            job.Complete();
+            var pushes = new List<(string, string)>();
+            foreach (var (_, work) in done) pushes.AddRange(work.Pushes);
+            if (pushes.Count > 0) _pushQueue!.Writer.TryWrite(pushes);
+            foreach (var (job, _) in done) job.Complete();
         }
         // Units that failed on a constraint run once more on their own, after the batch's changes are visible.
         foreach (var job in again)
@@ -256,6 +330,11 @@ public sealed class Store : IAsyncDisposable
         if (_queue is null) return;
         _queue.Writer.TryComplete();
         await _writer!.ConfigureAwait(false);
+        _pushQueue!.Writer.TryComplete();
+        await _pusher!.ConfigureAwait(false);
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _checkpointer!.ConfigureAwait(false);
+        _stop.Dispose();
         if (_writerDb is not null) await _writerDb.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -325,6 +325,14 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     private IEnumerator ShowRequest(string challengeId, string username, float wait)
     {
         yield return new WaitForSeconds(wait);
+        // Both players may ask for a rematch at once: the request then becomes the running match while its dialog
+        // waits, and asking to accept a match that is already being played would cover the board for nothing.
+        var running = (_gameSparkManager ?? GameSparksManager.GetInstance()).GetCurrentChallengeId();
+        if (running == challengeId && !_gameOver)
+        {
+            Engine.Log.Info("REQUEST ALREADY STARTED: " + challengeId);
+            yield break;
+        }
         DialogsPanel?.SetActive(true);
         HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
         HideDialogNow(_winOrLoseDialog, _winDialogPanel);

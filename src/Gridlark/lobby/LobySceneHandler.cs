@@ -175,14 +175,8 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     private void OpenJoinDialog(ChallengeManager.Challenge challenge)
     {
         Click();
-        if (!_isUserLoggedIn)
+        if (!SignedInAndConnected())
         {
-            ShowUserNotLoggedInDialog();
-            return;
-        }
-        if (!TTTUtils.IfConnectionAvailable())
-        {
-            ShowInfoDialogWithMessage(NoInternet, "CLOSE");
             return;
         }
         if (Dialogs.FindBox(InfoDialog) is null)
@@ -275,14 +269,8 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     public void QuickStart()
     {
         Click();
-        if (!_isUserLoggedIn)
+        if (!SignedInAndConnected())
         {
-            ShowUserNotLoggedInDialog();
-            return;
-        }
-        if (!TTTUtils.IfConnectionAvailable())
-        {
-            ShowInfoDialogWithMessage(NoInternet, "CLOSE");
             return;
         }
         if (_challengeManager is not null && !_challengeManager.SearchForMatch())
@@ -290,6 +278,22 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
             // Nobody else is waiting: say so rather than leave the press unanswered.
             ShowInfoDialogWithMessage(NoGameToJoin, "CLOSE");
         }
+    }
+
+    /// <summary>The two checks before an online action, in their order: signed in, then connected. Shows what is missing.</summary>
+    private bool SignedInAndConnected()
+    {
+        if (!_isUserLoggedIn)
+        {
+            ShowUserNotLoggedInDialog();
+            return false;
+        }
+        if (!TTTUtils.IfConnectionAvailable())
+        {
+            ShowInfoDialogWithMessage(NoInternet, "CLOSE");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Tells the backend that the player's own waiting game is given up before joining another.</summary>
@@ -306,14 +310,8 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     public void OpenLeaderBoards()
     {
         Click();
-        if (!_isUserLoggedIn)
+        if (!SignedInAndConnected())
         {
-            ShowUserNotLoggedInDialog();
-            return;
-        }
-        if (!TTTUtils.IfConnectionAvailable())
-        {
-            ShowInfoDialogWithMessage(NoInternet, "CLOSE");
             return;
         }
         Navigation?.OpenScene(SceneNames.LeaderboardScene);
@@ -350,6 +348,13 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     {
         var box = Dialogs.Open(UserNotLoggedInDialog);
         BindClose(box, UserNotLoggedInDialog);
+    }
+
+    /// <summary>The top bar's sign-in button.</summary>
+    public void OpenSignInChoices()
+    {
+        Click();
+        ShowUserNotLoggedInDialog();
     }
 
     public void CloseUserNotLoggedInDialog()

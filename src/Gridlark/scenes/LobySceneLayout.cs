@@ -71,7 +71,9 @@ public static class LobySceneLayout
         var back = Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), handler.OnBackPressed, Ui.ButtonStyle.Secondary, 150);
         back.GameObject.Transform.Size = new Vector2(150, 68);
         Ui.Label("Title", bar, "ONLINE", new Vector2(0, 0), new Vector2(320, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
-        var signIn = Ui.Button("SignInButton", bar, "Sign in", new Vector2(262, 0), () => handler.SignInFromDialog(register: false), width: 150);
+        // The top-bar button offers every way in (sign in, new account, social), not the login form alone, so a
+        // first-time player finds the way to make an account.
+        var signIn = Ui.Button("SignInButton", bar, "Sign in", new Vector2(262, 0), handler.OpenSignInChoices, width: 150);
         signIn.GameObject.Transform.Size = new Vector2(150, 68);
         handler.SignInButton = signIn.GameObject;
         foreach (var small in new[] { back.GameObject, signIn.GameObject })

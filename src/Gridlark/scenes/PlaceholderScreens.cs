@@ -5,11 +5,14 @@ using Gridlark.Shell;
 namespace Gridlark.Scenes;
 
 /// <summary>
-/// Screens the lobby leads to whose own content does not exist yet: a heading, a short note and the way back, so a
-/// button never leads nowhere. The back key works as on every screen.
+/// Screens whose own content does not exist yet (settings, leaderboards, profile): a heading, a short note and the way
+/// back, so a button never leads nowhere. The back key works as on every screen.
 /// </summary>
 public static class PlaceholderScreens
 {
+    public static void Settings(Scene scene) =>
+        Build("SETTINGS", "SOUND, DIFFICULTY AND YOUR ACCOUNT WILL BE SET HERE.");
+
     public static void Leaderboards(Scene scene) =>
         Build("LEADERBOARDS", "THE MONTHLY AND ALL-TIME LEADERBOARDS WILL BE SHOWN HERE.");
 
@@ -27,7 +30,9 @@ public static class PlaceholderScreens
         Ui.Label("ComingSoon", panel, "COMING SOON", new Vector2(0, 130), new Vector2(520, 50), Ui.Sizes.Heading, Ui.Palette.Primary, bold: true);
         var text = Ui.Label("Note", panel, note, new Vector2(0, 30), new Vector2(520, 140), Ui.Sizes.Body, bold: true);
         text.WordWrap = true;
-        Ui.Button("BackButton", panel, "Back", new Vector2(0, -120), () => navigation.OnBackPressed(), width: 440).IsDefault = true;
+        var back = Ui.Button("BackButton", panel, "Back", new Vector2(0, -120), () => navigation.OnBackPressed(), width: 440);
+        back.IsDefault = true;
+        root.AddComponent<KeyboardFocus>().ScreenButtons.Add(back);
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;

@@ -206,6 +206,13 @@ public sealed class LobbyTests
         screen.Wait(0.4f);
         Assert.False(screen.IsOpen("UserNotLoggedInDialog"));
 
+        // The top bar's button offers the same choices, so a new player finds "Create account" there too.
+        screen.Press("SignInButton");
+        Assert.True(screen.IsOpen("UserNotLoggedInDialog"));
+        Assert.False(screen.IsOpen("LoginPanel"));
+        screen.Press("UserNotLoggedInDialog", Dialogs.CloseButtonName);
+        screen.Wait(0.4f);
+
         screen.Press("RewardsButton");
         Assert.True(screen.IsOpen("RewardsDialog"));
         Assert.Contains("Rewards Button (lobby)", screen.Game.Analytics.Events);

@@ -219,6 +219,29 @@ public sealed class OnlineGameScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_request_that_starts_as_the_match_while_its_dialog_waits_is_not_offered()
+    {
+        Finish(ChallengeManager.GameStates.Won, 4, "X", 3, 20);
+        _game.Run(() => Controller.OnChallengeIssued("c-11", "Ada"));
+
+        // The opponent's rematch request became the match before its dialog was due (both asked at once).
+        _game.Run(() =>
+        {
+            GameSparksManager.GetInstance().SetCurrentChallengeId("c-11");
+            Controller.OnChallengeStarted(true, "O", "Ada");
+        });
+        Host.AdvanceTime(Consts.DialogCloseAnimationDuration + 1.5f);
+
+        Assert.Null(ResultText);
+        Assert.True(Controller.IsMyTurn);
+
+        // A request for another challenge during the running match is still offered.
+        _game.Run(() => Controller.OnChallengeIssued("c-12", "Bo"));
+        Host.AdvanceTime(Consts.DialogCloseAnimationDuration + 0.5f);
+        Assert.Equal("ACCEPT REQUEST FROM Bo", ResultText);
+    }
+
+    [Fact]
     public void Rematch_sends_a_direct_challenge_to_the_last_opponent_with_the_board()
     {
         Finish(ChallengeManager.GameStates.Lost, 4, "O", 3, 20);
