@@ -13,7 +13,7 @@ namespace Gridlark.Bench;
 /// a scripted user clicking free cells, whole games one after another. Frames in which the computer searched
 /// (every move after the random opening) are measured on the headless host (update and the drawing walk) and in a
 /// real window under Xvfb (update and drawing with the software renderer, at the game's 60 frames per second).
-///   dotnet run -c Release --project bench/Gridlark.Bench -- computer-frames [--games N] [--no-window] [--no-antialias]
+///   dotnet run -c Release --project bench/Gridlark.Bench -- computer-frames [--games N] [--no-window] [--no-antialias] [--msaa]
 /// </summary>
 public static class ComputerFrameBench
 {
@@ -22,16 +22,17 @@ public static class ComputerFrameBench
     public static int Run(string[] args)
     {
         if (args.Length == 4 && args[0] == WindowChildFlag)
-            return WindowChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "aa");
+            return WindowChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
 
         var games = 4;
         var window = true;
-        var antialias = true;
+        var shapes = "aa"; // smooth shapes; "no-aa" plain aliased shapes; "msaa" plain shapes, multisampled
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--games" && i + 1 < args.Length) games = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--no-window") window = false;
-            else if (args[i] == "--no-antialias") antialias = false;
+            else if (args[i] == "--no-antialias") shapes = "no-aa";
+            else if (args[i] == "--msaa") shapes = "msaa";
         }
 
         Console.WriteLine($"computer-frames benchmark: \"HARD\", {games} games per board, target: no frame over 16 ms");
@@ -47,7 +48,7 @@ public static class ComputerFrameBench
         }
         for (var board = 0; board < 3; board++)
         {
-            var result = RunChild(display.Name, board, games, antialias);
+            var result = RunChild(display.Name, board, games, shapes);
             if (result == null) Console.WriteLine($"window    {Side(board)}  failed");
             else Print("window", board, result);
         }
@@ -225,7 +226,7 @@ public static class ComputerFrameBench
     }
 
     /// <summary>Child process: the game screen in a window until the games are played; prints "stat" lines.</summary>
-    private static int WindowChild(int board, int games, bool antialias)
+    private static int WindowChild(int board, int games, string shapes)
     {
         WarmUp();
         var data = Path.Combine(Path.GetTempPath(), "gridlark-bench-computer-" + Guid.NewGuid().ToString("N"));
@@ -253,7 +254,7 @@ public static class ComputerFrameBench
             user.OnFrame();
             if (user.GamesFinished >= games) engine.Host.Quit(0);
         };
-        var code = RunWindow(engine, antialias, s => stats = s);
+        var code = RunWindow(engine, shapes, s => stats = s);
         var r = measure.Result(user);
         var inv = CultureInfo.InvariantCulture;
         foreach (var (key, value) in new[]
@@ -268,17 +269,17 @@ public static class ComputerFrameBench
     }
 
     // The host hands out its counters only when the run ends; a scene loaded first lets the frame hook find them.
-    private static int RunWindow(GameEngine engine, bool antialias, Action<RaylibRunStats> statsReady)
+    private static int RunWindow(GameEngine engine, string shapes, Action<RaylibRunStats> statsReady)
     {
         engine.Scenes.SceneLoaded += _ =>
         {
             if (engine.Host is RaylibHost raylib) statsReady(raylib.Stats);
         };
         return RaylibHost.Run(engine, "Gridlark computer frames", "GameScene",
-            new RaylibHostOptions { QuitAfterSeconds = 600, Antialias = antialias });
+            new RaylibHostOptions { QuitAfterSeconds = 600, Antialias = shapes == "aa", Multisample = shapes == "msaa" });
     }
 
-    private static Result? RunChild(string display, int board, int games, bool antialias)
+    private static Result? RunChild(string display, int board, int games, string shapes)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(ComputerFrameBench).Assembly.Location);
@@ -286,7 +287,7 @@ public static class ComputerFrameBench
         psi.ArgumentList.Add(WindowChildFlag);
         psi.ArgumentList.Add(board.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(games.ToString(CultureInfo.InvariantCulture));
-        psi.ArgumentList.Add(antialias ? "aa" : "no-aa");
+        psi.ArgumentList.Add(shapes);
         psi.Environment["DISPLAY"] = display;
         var alsa = Path.Combine(Path.GetTempPath(), "gridlark-bench-alsa.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");

@@ -42,7 +42,9 @@ public static class FrameBench
                 rows.Add(("window frames per second, every frame drawn", busy["fps"]));
             }
             var plain = RunChild(display.Name, "draw-noaa", 5);
-            if (plain != null) rows.Add(("window draw without 4x multisampling", $"{plain["draw_ms"]} ms/frame"));
+            if (plain != null) rows.Add(("window draw, plain aliased shapes", $"{plain["draw_ms"]} ms/frame"));
+            var msaa = RunChild(display.Name, "draw-msaa", 5);
+            if (msaa != null) rows.Add(("window draw, 4x multisampled plain shapes", $"{msaa["draw_ms"]} ms/frame"));
             var idle = RunChild(display.Name, "idle", idleSeconds);
             if (idle != null)
             {
@@ -177,7 +179,8 @@ public static class FrameBench
             }
         };
         var code = RaylibHost.Run(engine, "Gridlark frames", DemoScreen.Name,
-            new RaylibHostOptions { AlwaysDraw = mode.StartsWith("draw"), Antialias = mode != "draw-noaa", QuitAfterSeconds = seconds + warmUp }, out var stats);
+            new RaylibHostOptions { AlwaysDraw = mode.StartsWith("draw"), Antialias = mode == "draw" || mode == "idle",
+                Multisample = mode == "draw-msaa", QuitAfterSeconds = seconds + warmUp }, out var stats);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds;
         var wall = clock.Elapsed.TotalSeconds - wallStart;

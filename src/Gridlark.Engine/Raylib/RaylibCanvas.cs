@@ -87,7 +87,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
                 var inner = MathF.Max(0, outer - thicknessPx);
                 if (SmoothShapes)
                 {
-                    _shapes.DrawRing(centre, outer, outer - inner, rl);
+                    _shapes.DrawRing(centre, outer, outer - inner, ObjectScale(in item), rl);
                     break;
                 }
                 RL.DrawRing(centre, inner, outer, 0, 360, Segments(outer), rl);
@@ -97,7 +97,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             {
                 if (SmoothShapes)
                 {
-                    _shapes.DrawCross(centre, MathF.Min(size.X, size.Y), thicknessPx, rotation, rl);
+                    _shapes.DrawCross(centre, MathF.Min(size.X, size.Y), thicknessPx, rotation, ObjectScale(in item), rl);
                     break;
                 }
                 var half = MathF.Max(0, MathF.Min(size.X, size.Y) / 2 - thicknessPx / 2);
@@ -120,6 +120,8 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             }
         }
     }
+
+    private static float ObjectScale(in DrawItem item) => new Vector2(item.World.M11, item.World.M12).Length();
 
     private static EColor ButtonTint(EColor c, Button? button)
     {

@@ -106,9 +106,14 @@ internal sealed class ShapeTextures : IDisposable
         DrawNinePatch(e, dest, tint);
     }
 
-    /// <summary>A ring centred on a pixel position.</summary>
-    public void DrawRing(Vector2 centre, float outerPx, float thicknessPx, RColor tint)
+    /// <summary>A ring centred on a pixel position. <paramref name="scale"/> is the object's own (usually tweened)
+    /// scale, already in the sizes: the texture is made at the resting size and drawn scaled, so a mark popping in
+    /// does not make a texture per frame.</summary>
+    public void DrawRing(Vector2 centre, float outerPx, float thicknessPx, float scale, RColor tint)
     {
+        if (scale <= 0.001f) return;
+        outerPx /= scale;
+        thicknessPx /= scale;
         var qo = Quantise(outerPx);
         var qt = Quantise(thicknessPx);
         var e = Get(new Key(Kind.Ring, qo, qt, 0), () =>
@@ -122,12 +127,15 @@ internal sealed class ShapeTextures : IDisposable
                 return Math.Clamp(MathF.Min(outer - d, d - inner) + 0.5f, 0, 1);
             });
         });
-        DrawCentred(e, centre, 0, tint);
+        DrawCentred(e, centre, 0, scale, tint);
     }
 
     /// <summary>A cross of two round-capped strokes corner to corner of a square, centred on a pixel position.</summary>
-    public void DrawCross(Vector2 centre, float sizePx, float thicknessPx, float rotationDegrees, RColor tint)
+    public void DrawCross(Vector2 centre, float sizePx, float thicknessPx, float rotationDegrees, float scale, RColor tint)
     {
+        if (scale <= 0.001f) return;
+        sizePx /= scale;
+        thicknessPx /= scale;
         var qs = Quantise(sizePx);
         var qt = Quantise(thicknessPx);
         var e = Get(new Key(Kind.Cross, qs, qt, 0), () =>
@@ -145,7 +153,7 @@ internal sealed class ShapeTextures : IDisposable
                 return Math.Clamp(t / 2 - d + 0.5f, 0, 1);
             });
         });
-        DrawCentred(e, centre, rotationDegrees, tint);
+        DrawCentred(e, centre, rotationDegrees, scale, tint);
     }
 
     /// <summary>A thick round-capped stroke of a given whole length (caps included), centred and rotated.</summary>
@@ -176,16 +184,18 @@ internal sealed class ShapeTextures : IDisposable
         RL.DrawTextureNPatch(e.Texture, info, new Rectangle(centre.X, centre.Y, destW, destH), new Vector2(destW / 2, destH / 2f), rotationDegrees, tint);
     }
 
-    private static void DrawCentred(Entry e, Vector2 centre, float rotationDegrees, RColor tint)
+    private static void DrawCentred(Entry e, Vector2 centre, float rotationDegrees, float scale, RColor tint)
     {
         var w = e.Source.Width;
         var h = e.Source.Height;
-        if (MathF.Abs(rotationDegrees) < 0.01f)
+        if (MathF.Abs(rotationDegrees) < 0.01f && MathF.Abs(scale - 1) < 0.001f)
         {
             // Texels on whole pixels: the edges stay exactly as computed.
             RL.DrawTextureRec(e.Texture, e.Source, new Vector2(MathF.Round(centre.X - w / 2f), MathF.Round(centre.Y - h / 2f)), tint);
             return;
         }
+        w *= scale;
+        h *= scale;
         RL.DrawTexturePro(e.Texture, e.Source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), rotationDegrees, tint);
     }
 
