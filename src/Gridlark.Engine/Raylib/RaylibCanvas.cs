@@ -10,6 +10,7 @@ namespace Gridlark.Engine.Raylib;
 internal sealed class RaylibCanvas : ICanvas, IDisposable
 {
     private readonly FontCache _fonts = new();
+    private readonly ShapeTextures _shapes = new();
     private readonly Dictionary<Picture, Texture2D?> _textures = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly EngineLog _log;
@@ -17,10 +18,18 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     public RaylibCanvas(EngineLog log) => _log = log;
 
     public LayoutMapping Mapping { get; set; }
+
+    /// <summary>Anti-aliased shapes from textures made at the drawn size; off, the plain (aliased unless
+    /// multisampled) primitives.</summary>
+    public bool SmoothShapes { get; init; } = true;
     public FontCache Fonts => _fonts;
 
     /// <summary>The window changed size: atlases are rebuilt at the new drawn sizes.</summary>
-    public void WindowResized() => _fonts.Clear();
+    public void WindowResized()
+    {
+        _fonts.Clear();
+        _shapes.Clear();
+    }
 
     public static RColor ToRl(EColor c, float alpha = 1f) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
 
@@ -64,22 +73,33 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
                 DrawRect(centre, size, rotation, Px(image.CornerRadius, in item), rl, image.Shadow ? item.Alpha * colour.A : 0f);
                 break;
             case ShapeKind.Gradient:
-                RL.DrawRectangleGradientV((int)(centre.X - size.X / 2), (int)(centre.Y - size.Y / 2), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y),
-                    ToRl(image.GradientTop, item.Alpha), rl);
+                DrawGradient(centre, size, ToRl(image.GradientTop, item.Alpha), rl);
                 break;
             case ShapeKind.Circle:
-                if (MathF.Abs(size.X - size.Y) < 1f) RL.DrawCircleV(centre, size.X / 2, rl);
+                if (SmoothShapes && MathF.Abs(size.X - size.Y) < 1f)
+                    _shapes.DrawRoundedRect(new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y), size.X / 2, rl);
+                else if (MathF.Abs(size.X - size.Y) < 1f) RL.DrawCircleV(centre, size.X / 2, rl);
                 else RL.DrawEllipse((int)centre.X, (int)centre.Y, size.X / 2, size.Y / 2, rl);
                 break;
             case ShapeKind.Ring:
             {
                 var outer = MathF.Min(size.X, size.Y) / 2;
                 var inner = MathF.Max(0, outer - thicknessPx);
+                if (SmoothShapes)
+                {
+                    _shapes.DrawRing(centre, outer, outer - inner, rl);
+                    break;
+                }
                 RL.DrawRing(centre, inner, outer, 0, 360, Segments(outer), rl);
                 break;
             }
             case ShapeKind.Cross:
             {
+                if (SmoothShapes)
+                {
+                    _shapes.DrawCross(centre, MathF.Min(size.X, size.Y), thicknessPx, rotation, rl);
+                    break;
+                }
                 var half = MathF.Max(0, MathF.Min(size.X, size.Y) / 2 - thicknessPx / 2);
                 var r = rotation * MathF.PI / 180f;
                 Stroke(centre + Rotate(new Vector2(-half, -half), r), centre + Rotate(new Vector2(half, half), r), thicknessPx, rl);
@@ -88,6 +108,11 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             }
             case ShapeKind.Line:
             {
+                if (SmoothShapes)
+                {
+                    _shapes.DrawCapsule(centre, size.X, thicknessPx, rotation, rl);
+                    break;
+                }
                 var half = MathF.Max(0, size.X / 2 - thicknessPx / 2);
                 var r = rotation * MathF.PI / 180f;
                 Stroke(centre + Rotate(new Vector2(-half, 0), r), centre + Rotate(new Vector2(half, 0), r), thicknessPx, rl);
@@ -122,10 +147,34 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         RL.DrawCircleV(b, thickness / 2, colour);
     }
 
-    private static void DrawRect(Vector2 centre, Vector2 size, float rotation, float radiusPx, RColor colour, float shadowAlpha)
+    /// <summary>The gradient the host has already filled the window with.</summary>
+    public (RColor Top, RColor Bottom) Backdrop { get; init; }
+
+    /// <summary>A vertical gradient. The screen's background usually repeats the window's backdrop exactly; that
+    /// one is skipped, so a frame fills the whole window only once.</summary>
+    private void DrawGradient(Vector2 centre, Vector2 size, RColor top, RColor bottom)
+    {
+        var layout = GameEngine.LayoutSize * Mapping.Scale;
+        var coversLayout = size.X >= layout.X - 1 && size.Y >= layout.Y - 1;
+        if (coversLayout && top.A == 255 && bottom.A == 255 && SameColour(top, Backdrop.Top) && SameColour(bottom, Backdrop.Bottom)) return;
+        RL.DrawRectangleGradientV((int)(centre.X - size.X / 2), (int)(centre.Y - size.Y / 2), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), top, bottom);
+    }
+
+    private static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private void DrawRect(Vector2 centre, Vector2 size, float rotation, float radiusPx, RColor colour, float shadowAlpha)
     {
         var rect = new Rectangle(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
         var rotated = MathF.Abs(rotation) > 0.01f;
+        if (SmoothShapes && !rotated)
+        {
+            if (shadowAlpha > 0.01f)
+                _shapes.DrawShadow(rect, radiusPx, MathF.Max(4f, MathF.Min(size.X, size.Y) * 0.04f), new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(shadowAlpha * 255), 0, 255)));
+            if (colour.A == 0) return;
+            if (radiusPx > 0.5f) _shapes.DrawRoundedRect(rect, radiusPx, colour);
+            else RL.DrawRectangleRec(rect, colour);
+            return;
+        }
         if (shadowAlpha > 0.01f && !rotated)
         {
             // A soft shadow: a few widening, fading layers a little below the panel.
@@ -323,6 +372,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
+        _shapes.Dispose();
         foreach (var t in _textures.Values)
             if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();

@@ -12,8 +12,12 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 960;
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Multisampled edges for shapes (on by default).</summary>
+    /// <summary>Anti-aliased shapes (on by default), drawn from textures made at the drawn size.</summary>
     public bool Antialias { get; init; } = true;
+
+    /// <summary>Also ask for a 4x multisampled window. A software renderer pays for this on every pixel of every
+    /// frame, and the shapes are smooth without it, so it is off unless asked for.</summary>
+    public bool Multisample { get; init; }
 
     /// <summary>Quit with exit code 0 after this many seconds (benchmarks); 0 runs until asked to quit.</summary>
     public double QuitAfterSeconds { get; init; }
@@ -104,7 +108,7 @@ public sealed class RaylibHost : IHost
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, title);
         if (!RL.IsWindowReady())
@@ -117,7 +121,8 @@ public sealed class RaylibHost : IHost
             RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             RL.SetWindowMinSize(270, 480);
             _mapping = LayoutMapping.For(RL.GetScreenWidth(), RL.GetScreenHeight());
-            _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping };
+            _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping, SmoothShapes = _options.Antialias,
+                Backdrop = (RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom)) };
             _audio = new RaylibAudio(_engine.Log);
             _engine.AttachHost(this);
             if (_canvas.Fonts.RegularPath == null) _engine.Log.Warning("No TrueType font found; using the built-in font.");

@@ -227,7 +227,8 @@ public partial class GameController : Component
         if (_gameMode == 2)
         {
             _turnTime -= Engine.Time.DeltaTime;
-            if (Seconds != null) Seconds.Value = FormatTurnTime(_turnTime);
+            // A finished match has no turn to time: the result dialog would show the timer's text behind it.
+            if (Seconds != null) Seconds.Value = _gameOver ? "" : FormatTurnTime(_turnTime);
         }
 
         if (_leaving) return;

@@ -71,18 +71,19 @@ public static class GameSceneLayout
         Ui.Label("Hint", root, "ARROWS AND ENTER PLAY  \u00b7  BACKSPACE UNDOES  \u00b7  ESC LEAVES",
             new Vector2(0, -540), new Vector2(640, 40), 20, Ui.Palette.Muted);
 
-        var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
-        snackBar.AddComponent<CanvasGroup>().Alpha = 0f;
-        Ui.Label("AchievementTitle", snackBar, "ACHIEVEMENT EARNED", new Vector2(0, 22), new Vector2(560, 30), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
-        Ui.Label("AchievementName", snackBar, "", new Vector2(0, -16), new Vector2(560, 40), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true);
-        snackBar.SetActive(false);
-
         var dialogs = Ui.Node("DialogsPanel", root, Vector2.Zero, GameEngine.LayoutSize);
         dialogs.Transform.FillParent = true;
         var resultDialog = LocalResultDialog(dialogs);
         OnlineResultDialog(dialogs);
         Ui.InfoDialog(dialogs);
         dialogs.SetActive(false);
+
+        // The achievement strip is a toast: above the dialogs and their dimming.
+        var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
+        snackBar.AddComponent<CanvasGroup>().Alpha = 0f;
+        Ui.Label("AchievementTitle", snackBar, "ACHIEVEMENT EARNED", new Vector2(0, 22), new Vector2(560, 30), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
+        Ui.Label("AchievementName", snackBar, "", new Vector2(0, -16), new Vector2(560, 40), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true);
+        snackBar.SetActive(false);
 
         // The arrow keys belong to the board; in a dialog they move between its buttons.
         root.AddComponent<KeyboardFocus>();

@@ -35,16 +35,17 @@ public static class MainScreenLayout
             },
             Ui.ButtonStyle.Secondary);
 
-        handler.SinglePlayerPanel = BuildSinglePlayerPanel(root, handler);
-        handler.MultiplayerPanel = BuildMultiplayerPanel(root, handler);
-        handler.InfoDialog = Ui.InfoDialog(root);
-        handler.RateDialog = BuildRateDialog(root);
-
         var settings = Ui.Button("SettingsButton", root, "Settings", new Vector2(250, 590),
             () => handler.OnClickListener(SceneNames.SettingsScene), Ui.ButtonStyle.Secondary, 180);
         settings.Transform.Size = new Vector2(180, 64);
         settings.GameObject.Find("Text")!.Transform.Size = new Vector2(170, 64);
         settings.GameObject.Find("Text")!.GetComponent<Text>()!.FontSize = Ui.Sizes.Small;
+
+        // The dialogs come after every screen control, so their dimming covers (and blocks) all of them.
+        handler.SinglePlayerPanel = BuildSinglePlayerPanel(root, handler);
+        handler.MultiplayerPanel = BuildMultiplayerPanel(root, handler);
+        handler.InfoDialog = Ui.InfoDialog(root);
+        handler.RateDialog = BuildRateDialog(root);
 
         var keys = root.AddComponent<KeyboardFocus>();
         keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
