@@ -15,7 +15,14 @@ internal sealed class ShapeTextures : IDisposable
 {
     // A transparent border around every shape, so bilinear filtering never clamps an edge texel.
     private const int Pad = 1;
-    private const int MaxEntries = 160;
+    private const int MaxEntries = 400;
+
+    // Every shape shares one atlas, so a run of shapes is one draw call however many kinds it holds; the
+    // renderer's cost is mostly per draw call, not per pixel.
+    private const int AtlasSize = 1024;
+    private Texture2D _atlas;
+    private bool _hasAtlas;
+    private int _shelfX, _shelfY, _shelfHeight;
 
     // The soft shadow: several widening layers of this opacity each, as far as the spread below the panel.
     private const int ShadowLayers = 6;
@@ -31,6 +38,8 @@ internal sealed class ShapeTextures : IDisposable
     private sealed class Entry
     {
         public Texture2D Texture;
+        public Rectangle Source;
+        public bool Owned;
         public long LastUse;
         public int Border;
     }
@@ -38,8 +47,14 @@ internal sealed class ShapeTextures : IDisposable
     /// <summary>Drops every texture (the window changed size, so every drawn size changes too).</summary>
     public void Clear()
     {
-        foreach (var e in _cache.Values) RL.UnloadTexture(e.Texture);
+        // Shapes already queued this frame still read the atlas: draw them before it is reused.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var e in _cache.Values)
+            if (e.Owned) RL.UnloadTexture(e.Texture);
         _cache.Clear();
+        if (_hasAtlas) RL.UnloadTexture(_atlas);
+        _hasAtlas = false;
+        _shelfX = _shelfY = _shelfHeight = 0;
     }
 
     /// <summary>A rounded rectangle at its pixel rectangle, edges snapped to whole pixels.</summary>
@@ -61,7 +76,7 @@ internal sealed class ShapeTextures : IDisposable
         {
             // Too small for nine patches (a circle, a pill): the whole shape at its exact size.
             var e = Get(new Key(Kind.Solid, w, h, q), () => SolidImage(w, h, Unquantise(q)));
-            RL.DrawTexture(e.Texture, x0 - Pad, y0 - Pad, tint);
+            RL.DrawTextureRec(e.Texture, e.Source, new Vector2(x0 - Pad, y0 - Pad), tint);
         }
     }
 
@@ -85,7 +100,7 @@ internal sealed class ShapeTextures : IDisposable
         if (dest.Width <= 2 * border || dest.Height <= 2 * border)
         {
             // A tiny panel: the nine patches would overlap, so the shadow is scaled from the whole texture.
-            RL.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Texture.Width, e.Texture.Height), dest, Vector2.Zero, 0, tint);
+            RL.DrawTexturePro(e.Texture, e.Source, dest, Vector2.Zero, 0, tint);
             return;
         }
         DrawNinePatch(e, dest, tint);
@@ -152,10 +167,10 @@ internal sealed class ShapeTextures : IDisposable
         // The stroke's cap centres sit capBorder texels in from each end of the texture.
         var cap = capBorder - t / 2;
         var destW = MathF.Max(lengthPx, t) + 2 * cap;
-        var destH = e.Texture.Height;
+        var destH = e.Source.Height;
         var info = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, e.Texture.Width, e.Texture.Height),
+            Source = e.Source,
             Left = capBorder, Right = capBorder, Top = 0, Bottom = 0, Layout = NPatchLayout.ThreePatchHorizontal,
         };
         RL.DrawTextureNPatch(e.Texture, info, new Rectangle(centre.X, centre.Y, destW, destH), new Vector2(destW / 2, destH / 2f), rotationDegrees, tint);
@@ -163,15 +178,15 @@ internal sealed class ShapeTextures : IDisposable
 
     private static void DrawCentred(Entry e, Vector2 centre, float rotationDegrees, RColor tint)
     {
-        var w = e.Texture.Width;
-        var h = e.Texture.Height;
+        var w = e.Source.Width;
+        var h = e.Source.Height;
         if (MathF.Abs(rotationDegrees) < 0.01f)
         {
             // Texels on whole pixels: the edges stay exactly as computed.
-            RL.DrawTexture(e.Texture, (int)MathF.Round(centre.X - w / 2f), (int)MathF.Round(centre.Y - h / 2f), tint);
+            RL.DrawTextureRec(e.Texture, e.Source, new Vector2(MathF.Round(centre.X - w / 2f), MathF.Round(centre.Y - h / 2f)), tint);
             return;
         }
-        RL.DrawTexturePro(e.Texture, new Rectangle(0, 0, w, h), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), rotationDegrees, tint);
+        RL.DrawTexturePro(e.Texture, e.Source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), rotationDegrees, tint);
     }
 
     private static void DrawNinePatch(Entry e, Rectangle dest, RColor tint)
@@ -179,7 +194,7 @@ internal sealed class ShapeTextures : IDisposable
         var b = e.Border;
         var info = new NPatchInfo
         {
-            Source = new Rectangle(0, 0, e.Texture.Width, e.Texture.Height),
+            Source = e.Source,
             Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch,
         };
         RL.DrawTextureNPatch(e.Texture, info, dest, Vector2.Zero, 0, tint);
@@ -200,22 +215,61 @@ internal sealed class ShapeTextures : IDisposable
             hit.LastUse = _useCounter;
             return hit;
         }
-        if (_cache.Count >= MaxEntries) EvictOldest();
+        // Shapes of finished animations pile up; starting afresh is rare and cheap.
+        if (_cache.Count >= MaxEntries) Clear();
         var (pixels, w, h, border) = make();
-        var entry = new Entry { Texture = Upload(pixels, w, h), LastUse = _useCounter, Border = border };
+        var entry = new Entry { LastUse = _useCounter, Border = border };
+        if (!Place(w, h, out var x, out var y))
+        {
+            Clear();
+            if (!Place(w, h, out x, out y)) x = -1;
+        }
+        if (x < 0)
+        {
+            entry.Texture = Upload(pixels, w, h);
+            entry.Source = new Rectangle(0, 0, w, h);
+            entry.Owned = true;
+        }
+        else
+        {
+            UploadRegion(pixels, x, y, w, h);
+            entry.Texture = _atlas;
+            entry.Source = new Rectangle(x, y, w, h);
+        }
         _cache[key] = entry;
         return entry;
     }
 
-    private void EvictOldest()
+    /// <summary>Finds room in the atlas on shelves of rows, keeping one clear texel between shapes.</summary>
+    private bool Place(int w, int h, out int x, out int y)
     {
-        // Drop the older half: shapes of a finished animation are not drawn again.
-        var cut = _cache.OrderBy(p => p.Value.LastUse).Take(_cache.Count / 2).ToList();
-        foreach (var (key, e) in cut)
+        x = y = -1;
+        if (w + 1 > AtlasSize || h + 1 > AtlasSize) return false;
+        if (!_hasAtlas) CreateAtlas();
+        if (_shelfX + w + 1 > AtlasSize)
         {
-            RL.UnloadTexture(e.Texture);
-            _cache.Remove(key);
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
         }
+        if (_shelfY + h + 1 > AtlasSize) return false;
+        x = _shelfX;
+        y = _shelfY;
+        _shelfX += w + 1;
+        _shelfHeight = Math.Max(_shelfHeight, h + 1);
+        return true;
+    }
+
+    private void CreateAtlas()
+    {
+        _atlas = Upload(new byte[AtlasSize * AtlasSize * 4], AtlasSize, AtlasSize);
+        _hasAtlas = true;
+    }
+
+    private unsafe void UploadRegion(byte[] pixels, int x, int y, int w, int h)
+    {
+        fixed (byte* data = pixels)
+            RL.UpdateTextureRec(_atlas, new Rectangle(x, y, w, h), data);
     }
 
     private static unsafe Texture2D Upload(byte[] pixels, int w, int h)
