@@ -218,6 +218,7 @@ public static class ServerLoadBench
         {
             var other = mover == a ? b : a;
             if (Pace > 0) await Task.Delay(Pace);
+            if (shared.Stop) return true; // a slow paced game is left where it is, so the run ends on time
             var pick = free[rng.Next(free.Count)];
             free.Remove(pick);
             var seen = new TaskCompletionSource<BackendMessage>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -5,29 +5,11 @@ using static Gridlark.Tests.Online.OnlineClient;
 namespace Gridlark.Tests.Online;
 
 /// <summary>Two whole game clients, each with its own preferences and sign-in, play through the real server.</summary>
-public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServer>, IAsyncLifetime
+public sealed class OnlineMatchTests(LiveServer server) : TwoSignedInPlayers(server), IClassFixture<LiveServer>
 {
-    private OnlineClient _alice = null!;
-    private OnlineClient _bob = null!;
+    private OnlineClient[] Both => [Alice, Bob];
 
-    public Task InitializeAsync()
-    {
-        _alice = new OnlineClient(server.Address);
-        _bob = new OnlineClient(server.Address);
-        _alice.Register("Alice", _bob);
-        _bob.Register("Bob", _alice);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _alice.DisposeAsync();
-        await _bob.DisposeAsync();
-    }
-
-    private OnlineClient[] Both => [_alice, _bob];
-
-    private (OnlineClient X, OnlineClient O) StartFromTheList(int boardMode) => Matches.StartFromTheList(_alice, _bob, boardMode);
+    private (OnlineClient X, OnlineClient O) StartFromTheList(int boardMode) => Matches.StartFromTheList(Alice, Bob, boardMode);
 
     private void Move(OnlineClient mover, int position) => Matches.Move(mover, position, Both);
 
@@ -61,7 +43,7 @@ public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServ
         Assert.All(Both, c => Assert.Null(c.Match.GetCurrentChallengeId()));
 
         // Both ask for a new game in the same moment: the two requests meet and the match starts without a question.
-        var first = _alice.Manager.GetCurrentChallengeId();
+        var first = Alice.Manager.GetCurrentChallengeId();
         x.ClickIn("WinOrLooseDialog", "RematchButton");
         o.ClickIn("WinOrLooseDialog", "RematchButton");
         Until(() => Both.All(c => c.Match.GetCurrentChallengeId() is { } id && id != first && c.Sign is not null), "the rematch on both", Both);
@@ -69,7 +51,7 @@ public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServ
 
         Assert.All(Both, c => Assert.DoesNotContain(c.Drawn, s => s is not null));
         Assert.All(Both, c => Assert.False(c.ResultText?.StartsWith("ACCEPT REQUEST", StringComparison.Ordinal) ?? false));
-        Assert.Equal(_alice.Match.GetCurrentChallengeId(), _bob.Match.GetCurrentChallengeId());
+        Assert.Equal(Alice.Match.GetCurrentChallengeId(), Bob.Match.GetCurrentChallengeId());
         Assert.All(Both, c => Assert.Equal(SceneNames.GameScene, c.Scene));
         var scores = x.Host.TextOf("MyScoreView");
         Assert.Equal("1", scores);
@@ -125,26 +107,26 @@ public sealed class OnlineMatchTests(LiveServer server) : IClassFixture<LiveServ
     [Fact]
     public void Quick_match_with_only_the_own_game_sends_nothing_and_a_join_of_a_gone_game_is_reported()
     {
-        _alice.Open(OnlineClient.LobbyStandIn);
-        _bob.Open(OnlineClient.LobbyStandIn);
-        _alice.Host.Run(() => _alice.Manager.CreateMatch(0));
-        Until(() => _alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
-        var game = _alice.Lobby.LastList![0].ChallengeId!;
+        Alice.Open(OnlineClient.LobbyStandIn);
+        Bob.Open(OnlineClient.LobbyStandIn);
+        Alice.Host.Run(() => Alice.Manager.CreateMatch(0));
+        Until(() => Alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
+        var game = Alice.Lobby.LastList![0].ChallengeId!;
 
-        var joinsBefore = _alice.Backend.Sent.Count(k => k == "joinChallenge");
-        Assert.False(_alice.Host.Run(() => _alice.Manager.SearchForMatch()));
-        Assert.Equal(joinsBefore, _alice.Backend.Sent.Count(k => k == "joinChallenge"));
+        var joinsBefore = Alice.Backend.Sent.Count(k => k == "joinChallenge");
+        Assert.False(Alice.Host.Run(() => Alice.Manager.SearchForMatch()));
+        Assert.Equal(joinsBefore, Alice.Backend.Sent.Count(k => k == "joinChallenge"));
 
-        _bob.Host.Run(() => _bob.Manager.RefreshChallengesList());
-        Until(() => _bob.Lobby.LastList?.Any(c => c.ChallengeId == game) == true, "Alice's game in Bob's list", Both);
+        Bob.Host.Run(() => Bob.Manager.RefreshChallengesList());
+        Until(() => Bob.Lobby.LastList?.Any(c => c.ChallengeId == game) == true, "Alice's game in Bob's list", Both);
         // Alice leaves the lobby (which withdraws her waiting game) before Bob's join arrives.
-        _alice.Host.Run(() => Gridlark.Platform.GameBackendExtensions.Send(_alice.Backend, new Gridlark.Backend.LogEventRequest().SetEventKey("leaveLoby")));
+        Alice.Host.Run(() => Gridlark.Platform.GameBackendExtensions.Send(Alice.Backend, new Gridlark.Backend.LogEventRequest().SetEventKey("leaveLoby")));
         For(0.5f, Both);
-        _bob.Host.Run(() => _bob.Manager.SendJoinChallengeRequest(game));
+        Bob.Host.Run(() => Bob.Manager.SendJoinChallengeRequest(game));
 
-        Until(() => _bob.Lobby.Calls.Contains("Error " + ChallengeManager.NotAvailableMessage), "the not-available message", Both);
-        Until(() => _bob.Lobby.LastList?.All(c => c.ChallengeId != game) == true, "a fresh list without the gone game", Both);
-        Assert.Equal(OnlineClient.LobbyStandIn, _bob.Scene);
+        Until(() => Bob.Lobby.Calls.Contains("Error " + ChallengeManager.NotAvailableMessage), "the not-available message", Both);
+        Until(() => Bob.Lobby.LastList?.All(c => c.ChallengeId != game) == true, "a fresh list without the gone game", Both);
+        Assert.Equal(OnlineClient.LobbyStandIn, Bob.Scene);
     }
 }
 
@@ -153,30 +135,30 @@ internal static class Matches
 {
     /// <summary>Alice creates a public game of <paramref name="boardMode"/>; Bob finds it in his list and joins it.
     /// Returns the players of "X" and "O".</summary>
-    public static (OnlineClient X, OnlineClient O) StartFromTheList(OnlineClient _alice, OnlineClient _bob, int boardMode)
+    public static (OnlineClient X, OnlineClient O) StartFromTheList(OnlineClient Alice, OnlineClient Bob, int boardMode)
     {
-        OnlineClient[] Both = [_alice, _bob];
-        _alice.Open(OnlineClient.LobbyStandIn);
-        _bob.Open(OnlineClient.LobbyStandIn);
-        _alice.Host.Run(() => _alice.Manager.CreateMatch(boardMode));
-        Until(() => _alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
-        var created = _alice.Lobby.LastList![0];
-        Assert.Equal(_alice.Name, created.ChallengerName);
+        OnlineClient[] Both = [Alice, Bob];
+        Alice.Open(OnlineClient.LobbyStandIn);
+        Bob.Open(OnlineClient.LobbyStandIn);
+        Alice.Host.Run(() => Alice.Manager.CreateMatch(boardMode));
+        Until(() => Alice.Lobby.LastList is { Count: > 0 }, "Alice's game in her list", Both);
+        var created = Alice.Lobby.LastList![0];
+        Assert.Equal(Alice.Name, created.ChallengerName);
         Assert.Equal(boardMode, created.GameMode);
 
-        _bob.Host.Run(() => _bob.Manager.RefreshChallengesList());
-        Until(() => _bob.Lobby.LastList?.Any(c => c.ChallengeId == created.ChallengeId) == true, "Alice's game in Bob's list", Both);
-        _bob.Host.Run(() => _bob.Manager.SendJoinChallengeRequest(created.ChallengeId!));
+        Bob.Host.Run(() => Bob.Manager.RefreshChallengesList());
+        Until(() => Bob.Lobby.LastList?.Any(c => c.ChallengeId == created.ChallengeId) == true, "Alice's game in Bob's list", Both);
+        Bob.Host.Run(() => Bob.Manager.SendJoinChallengeRequest(created.ChallengeId!));
 
         Until(() => Both.All(c => c.Scene == SceneNames.GameScene && c.Game is not null && c.Sign is not null && c.Drawn.Length > 0),
             "both game screens", Both);
-        Assert.Equal(created.ChallengeId, _alice.Match.GetCurrentChallengeId());
-        Assert.Equal(created.ChallengeId, _bob.Match.GetCurrentChallengeId());
-        Assert.Equal(_bob.Name, _alice.Host.TextOf("OpponentName"));
-        Assert.Equal(_alice.Name, _bob.Host.TextOf("OpponentName"));
-        Assert.Equal(2, _alice.Match.GetGameMode());
-        var x = _alice.Sign == "X" ? _alice : _bob;
-        var o = x == _alice ? _bob : _alice;
+        Assert.Equal(created.ChallengeId, Alice.Match.GetCurrentChallengeId());
+        Assert.Equal(created.ChallengeId, Bob.Match.GetCurrentChallengeId());
+        Assert.Equal(Bob.Name, Alice.Host.TextOf("OpponentName"));
+        Assert.Equal(Alice.Name, Bob.Host.TextOf("OpponentName"));
+        Assert.Equal(2, Alice.Match.GetGameMode());
+        var x = Alice.Sign == "X" ? Alice : Bob;
+        var o = x == Alice ? Bob : Alice;
         Assert.Equal("O", o.Sign);
         Assert.True(x.Match.GetIsMyTurn());
         Assert.False(o.Match.GetIsMyTurn());
@@ -201,38 +183,20 @@ internal static class GameControllerTexts
 
 /// <summary>What players expect when things go wrong: a restarted game finds its match, a lost server is noticed and
 /// the match goes on when the server is back.</summary>
-public sealed class OnlineRecoveryTests(LiveServer server) : IClassFixture<LiveServer>, IAsyncLifetime
+public sealed class OnlineRecoveryTests(LiveServer server) : TwoSignedInPlayers(server), IClassFixture<LiveServer>
 {
-    private OnlineClient _alice = null!;
-    private OnlineClient _bob = null!;
-
-    public Task InitializeAsync()
-    {
-        _alice = new OnlineClient(server.Address);
-        _bob = new OnlineClient(server.Address);
-        _alice.Register("Alice", _bob);
-        _bob.Register("Bob", _alice);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _alice.DisposeAsync();
-        await _bob.DisposeAsync();
-    }
-
     [Fact]
     public async Task A_player_who_restarts_the_game_mid_match_finds_the_match_on_the_game_screen_again()
     {
-        var (x, o) = Matches.StartFromTheList(_alice, _bob, boardMode: 0);
+        var (x, o) = Matches.StartFromTheList(Alice, Bob, boardMode: 0);
         Matches.Move(x, 4, x, o);
         await x.CloseWindowAsync();
         // The opponent moves while the window is closed.
         o.Click("Cell0");
         Until(() => o.Drawn[0] == "O", "O's own move", o);
 
-        var again = new OnlineClient(server.Address, x.DataFolder);
-        if (x == _alice) _alice = again; else _bob = again;
+        var again = new OnlineClient(Server.Address, x.DataFolder);
+        if (x == Alice) Alice = again; else Bob = again;
         again.Open(SceneNames.MainScreen);
         Until(() => again.Scene == SceneNames.GameScene && again.Drawn.Length == 9 && again.Drawn[0] == "O", "the match on the game screen", again, o);
 
@@ -247,17 +211,40 @@ public sealed class OnlineRecoveryTests(LiveServer server) : IClassFixture<LiveS
     [Fact]
     public async Task A_lost_server_shows_a_notice_and_the_match_goes_on_when_it_is_back()
     {
-        var (x, o) = Matches.StartFromTheList(_alice, _bob, boardMode: 0);
+        var (x, o) = Matches.StartFromTheList(Alice, Bob, boardMode: 0);
         Matches.Move(x, 4, x, o);
         Assert.All(new[] { x, o }, c => Assert.False(c.Host.IsActive(ConnectionNotice.ObjectName)));
 
-        await server.StopAsync();
+        await Server.StopAsync();
         Until(() => x.Host.IsActive(ConnectionNotice.ObjectName) && o.Host.IsActive(ConnectionNotice.ObjectName), "the notice on both screens", x, o);
         Assert.Equal(ConnectionNotice.Message, o.Host.TextOf("ConnectionNoticeText"));
 
-        await server.StartAgainAsync();
+        await Server.StartAgainAsync();
         Until(() => !x.Host.IsActive(ConnectionNotice.ObjectName) && !o.Host.IsActive(ConnectionNotice.ObjectName), "the notice gone", x, o);
         Matches.Move(o, 0, x, o);
         Matches.Move(x, 8, x, o);
+    }
+}
+
+/// <summary>Two whole game clients, Alice and Bob, registered on the shared live server before each test.</summary>
+public abstract class TwoSignedInPlayers(LiveServer server) : IAsyncLifetime
+{
+    protected LiveServer Server => server;
+    protected OnlineClient Alice { get; set; } = null!;
+    protected OnlineClient Bob { get; set; } = null!;
+
+    public Task InitializeAsync()
+    {
+        Alice = new OnlineClient(server.Address);
+        Bob = new OnlineClient(server.Address);
+        Alice.Register("Alice", Bob);
+        Bob.Register("Bob", Alice);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Alice.DisposeAsync();
+        await Bob.DisposeAsync();
     }
 }
