@@ -26,7 +26,7 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
     private readonly HttpClient _http;
     private readonly object _gate = new();
     private CancellationTokenSource? _signIn;
-    private Action<bool>? _onHideUnity;
+    private Action<bool>? _onHideGame;
     private volatile bool _initialized;
     private SocialAccessToken? _token;
 
@@ -66,9 +66,9 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
     /// <summary>The provider in use, or null while none is known.</summary>
     public Uri? Provider => _settings.ConfiguredProvider() ?? _fallbackProvider();
 
-    public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
+    public void Init(Action onInitComplete, Action<bool>? onHideGame = null)
     {
-        _onHideUnity = onHideUnity ?? _onHideUnity;
+        _onHideGame = onHideGame ?? _onHideGame;
         _ = Task.Run(async () =>
         {
             var provider = Provider;
@@ -129,7 +129,7 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
             _post(() =>
             {
                 if (result.AccessToken is not null) _token = result.AccessToken;
-                _onHideUnity?.Invoke(true);
+                _onHideGame?.Invoke(true);
                 callback(result);
             });
         });
@@ -200,7 +200,7 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _post(() =>
         {
-            _onHideUnity?.Invoke(false);
+            _onHideGame?.Invoke(false);
             opened.TrySetResult(_openBrowser(page.AbsoluteUri));
         });
         if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false)) return SocialLoginResult.Failed("The browser could not be opened.");

@@ -8,9 +8,9 @@ public interface ISocialClient
     bool IsInitialized { get; }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs when it is done, whether or not it worked
-    /// (ask <see cref="IsInitialized"/>). <paramref name="onHideUnity"/> is told false when the client's own sign-in
+    /// (ask <see cref="IsInitialized"/>). <paramref name="onHideGame"/> is told false when the client's own sign-in
     /// window covers the game and true when the game is shown again.</summary>
-    void Init(Action onInitComplete, Action<bool>? onHideUnity = null);
+    void Init(Action onInitComplete, Action<bool>? onHideGame = null);
 
     /// <summary>Reports that the app was started or brought to the front.</summary>
     void ActivateApp();

@@ -28,7 +28,7 @@ public sealed class LocalSocialClient : ISocialClient
 
     public SocialAccessToken? CurrentAccessToken => null;
 
-    public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
+    public void Init(Action onInitComplete, Action<bool>? onHideGame = null)
     {
         IsInitialized = true;
         _runOnMainThread(onInitComplete);

@@ -17,7 +17,7 @@ public sealed class FakeSocial : ISocialClient
     public Action<Action>? Post { get; set; }
     private Action<SocialLoginResult>? _pendingLogin;
 
-    public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
+    public void Init(Action onInitComplete, Action<bool>? onHideGame = null)
     {
         Inits++;
         if (InitSucceeds) IsInitialized = true;

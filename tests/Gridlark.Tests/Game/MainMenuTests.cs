@@ -13,7 +13,7 @@ public class MainMenuTests
         public int Inits;
         public int Activations;
         public Action? PendingInit;
-        public void Init(Action onInitComplete, Action<bool>? onHideUnity = null)
+        public void Init(Action onInitComplete, Action<bool>? onHideGame = null)
         {
             Inits++;
             PendingInit = () => { IsInitialized = true; onInitComplete(); };
