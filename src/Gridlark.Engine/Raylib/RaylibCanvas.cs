@@ -33,11 +33,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
 
     public static RColor ToRl(EColor c, float alpha = 1f) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
 
-    private float Px(float layoutUnits, in DrawItem item)
-    {
-        var sx = new Vector2(item.World.M11, item.World.M12).Length();
-        return layoutUnits * sx * Mapping.Scale;
-    }
+    private float Px(float layoutUnits, in DrawItem item) => layoutUnits * ObjectScale(in item) * Mapping.Scale;
 
     public void DrawImage(Image image, in DrawItem item)
     {
@@ -245,7 +241,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var colour = ToRl(text.Color, item.Alpha);
         if (colour.A == 0) return;
         var basePx = text.FontSize * Mapping.Scale;
-        var objectScale = new Vector2(item.World.M11, item.World.M12).Length();
+        var objectScale = ObjectScale(in item);
         var font = _fonts.Get(text.Bold, basePx);
         var size = item.ScaledSize * Mapping.Scale;
         var drawPx = basePx * objectScale;
@@ -314,7 +310,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var size = item.ScaledSize * Mapping.Scale;
         var topLeft = Mapping.ToPixel(item.Centre) - size / 2;
         var padding = Px(16, in item);
-        var px = field.FontSize * Mapping.Scale * new Vector2(item.World.M11, item.World.M12).Length();
+        var px = field.FontSize * Mapping.Scale * ObjectScale(in item);
         var font = _fonts.Get(false, field.FontSize * Mapping.Scale);
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;
