@@ -251,9 +251,15 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         while (true)
         {
             lines = text.WordWrap ? Wrap(text.Value, font, drawPx, size.X) : text.Value.Split('\n').ToList();
-            var widest = lines.Count == 0 ? 0 : lines.Max(l => Measure(font, l, drawPx).X);
+            if (!text.ShrinkToFit || attempts >= 8) break;
+            var widest = 0f;
+            foreach (var l in lines)
+            {
+                var w = Measure(font, l, drawPx).X;
+                if (w > widest) widest = w;
+            }
             var height = lines.Count * drawPx * 1.2f;
-            if (!text.ShrinkToFit || attempts >= 8 || (widest <= size.X + 0.5f && height <= size.Y + 0.5f)) break;
+            if (widest <= size.X + 0.5f && height <= size.Y + 0.5f) break;
             drawPx *= 0.92f;
             attempts++;
         }
