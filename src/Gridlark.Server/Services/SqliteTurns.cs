@@ -149,10 +149,7 @@ public static class SqliteTurns
         if (Challenges.CheckTurn(c, me, sign, position) is { } refusal) return refusal;
         var pos = (int)position!.Value;
         var mySign = sign!;
-        var cells = c.Cells.ToCharArray();
-        cells[pos] = mySign[0];
-        c.Cells = new string(cells);
-        c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
+        Challenges.Place(c, pos, mySign);
         var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
         var otherId = me == c.ChallengerId ? c.OpponentId! : c.ChallengerId;
         if (winner != -1) return await FinishAsync(w, cmd, tx, c, version, me, otherId, pos, mySign, winner == 2, winMode);
