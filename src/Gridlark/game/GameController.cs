@@ -903,13 +903,7 @@ public partial class GameController : Component
             group.Alpha = 1f;
             group.FadeTo(0f, Consts.SceneAnimationDuration);
         }
-        StartCoroutine(HideAfter(Consts.SceneAnimationDuration, Fader));
-    }
-
-    private static IEnumerator HideAfter(float time, params GameObject?[] objects)
-    {
-        yield return new WaitForSeconds(time);
-        foreach (var o in objects) o?.SetActive(false);
+        StartCoroutine(TTTUtils.HideObject(Fader, Consts.SceneAnimationDuration));
     }
 
     private static void SetText(Text? text, string value)
