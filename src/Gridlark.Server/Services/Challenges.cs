@@ -245,10 +245,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             var side = Referee.SideOf(c.BoardMode);
             var pos = (int)position!.Value;
 
-            var cells = c.Cells.ToCharArray();
-            cells[pos] = mySign[0];
-            c.Cells = new string(cells);
-            c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
+            Place(c, pos, mySign);
             c.Version = Guid.NewGuid();
             var otherId = OtherOf(c, me)!;
             var players = await w.Db.Players.Where(p => p.Id == me || p.Id == otherId).ToListAsync();
@@ -299,6 +296,15 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (position is null || position < 0 || position >= side * side) return Replies.Error(TurnErrorKey, "INVALID_POSITION");
         if (c.Cells[(int)position.Value] != '.') return Replies.Error(TurnErrorKey, "CELL_TAKEN");
         return null;
+    }
+
+    /// <summary>Puts the sign on the board and appends the position to the move list of a move already checked.</summary>
+    public static void Place(ChallengeRow c, int pos, string sign)
+    {
+        var cells = c.Cells.ToCharArray();
+        cells[pos] = sign[0];
+        c.Cells = new string(cells);
+        c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
     }
 
     public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => Msg(c, sd => sd.Set("position", pos).Set("playerSign", sign));

@@ -55,13 +55,21 @@ public sealed class Scoring(Store store)
         Stat(loser!, c.BoardMode, 0, 0, 1);
         await AddScoreAsync(w, winner.Id, win);
         await AddScoreAsync(w, loser!.Id, -loss);
-        // Each award is checked only at the win that reaches its threshold, not at every win.
-        var wins = winner.Wins3 + winner.Wins4 + winner.Wins5;
-        var onThisBoard = c.BoardMode switch { 1 => winner.Wins4, 2 => winner.Wins5, _ => winner.Wins3 };
-        if (wins == 1) await AwardAsync(w, winner, "firstWin");
-        if (wins == 10) await AwardAsync(w, winner, "tenWins");
-        if (onThisBoard == 1 && winner.Wins3 > 0 && winner.Wins4 > 0 && winner.Wins5 > 0) await AwardAsync(w, winner, "allBoards");
-        if (c.BoardMode == 2 && winner.Wins5 == 1) await AwardAsync(w, winner, "bigBoard");
+        foreach (var code in AwardsAt(c.BoardMode, winner.Wins3, winner.Wins4, winner.Wins5)) await AwardAsync(w, winner, code);
+    }
+
+    /// <summary>
+    /// The awards a win on <paramref name="boardMode"/> reaches, given the winner's counts with that win included, in the
+    /// order they are given. Each is checked only at the win that reaches its threshold, not at every win.
+    /// </summary>
+    public static IEnumerable<string> AwardsAt(int boardMode, int wins3, int wins4, int wins5)
+    {
+        var wins = wins3 + wins4 + wins5;
+        var onThisBoard = boardMode switch { 1 => wins4, 2 => wins5, _ => wins3 };
+        if (wins == 1) yield return "firstWin";
+        if (wins == 10) yield return "tenWins";
+        if (onThisBoard == 1 && wins3 > 0 && wins4 > 0 && wins5 > 0) yield return "allBoards";
+        if (boardMode == 2 && wins5 == 1) yield return "bigBoard";
     }
 
     private static void Stat(PlayerRow p, int mode, int won, int drawn, int lost)

@@ -149,10 +149,7 @@ public static class SqliteTurns
         if (Challenges.CheckTurn(c, me, sign, position) is { } refusal) return refusal;
         var pos = (int)position!.Value;
         var mySign = sign!;
-        var cells = c.Cells.ToCharArray();
-        cells[pos] = mySign[0];
-        c.Cells = new string(cells);
-        c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
+        Challenges.Place(c, pos, mySign);
         var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
         var otherId = me == c.ChallengerId ? c.OpponentId! : c.ChallengerId;
         if (winner != -1) return await FinishAsync(w, cmd, tx, c, version, me, otherId, pos, mySign, winner == 2, winMode);
@@ -198,13 +195,7 @@ public static class SqliteTurns
             await Bind(cmd.Score, tx, board, me, (long)winPoints, w.Now.UtcTicks, (long)winPoints).ExecuteNonQueryAsync();
             await Bind(cmd.Score, tx, board, otherId, 0L, w.Now.UtcTicks, (long)-losePoints).ExecuteNonQueryAsync();
         }
-        // Each award is checked only at the win that reaches its threshold, as the general path does.
-        var wins = mine.Wins3 + mine.Wins4 + mine.Wins5;
-        var onThisBoard = c.BoardMode switch { 1 => mine.Wins4, 2 => mine.Wins5, _ => mine.Wins3 };
-        if (wins == 1) await AwardAsync(w, cmd, tx, me, "firstWin");
-        if (wins == 10) await AwardAsync(w, cmd, tx, me, "tenWins");
-        if (onThisBoard == 1 && mine.Wins3 > 0 && mine.Wins4 > 0 && mine.Wins5 > 0) await AwardAsync(w, cmd, tx, me, "allBoards");
-        if (c.BoardMode == 2 && mine.Wins5 == 1) await AwardAsync(w, cmd, tx, me, "bigBoard");
+        foreach (var code in Scoring.AwardsAt(c.BoardMode, mine.Wins3, mine.Wins4, mine.Wins5)) await AwardAsync(w, cmd, tx, me, code);
         return Replies.Ok().Set("challengeInstanceId", c.Id);
     }
 
