@@ -235,7 +235,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
             if (_winOrLoseDialog != null && _winOrLoseDialog.ActiveSelf)
             {
                 _winDialogPanel?.ScaleTo(0f, 0.2f, Ease.InBack);
-                StartCoroutine(HideAfter(0.2f, _winOrLoseDialog));
+                StartCoroutine(TTTUtils.HideObject(_winOrLoseDialog, 0.2f));
             }
             ShowInfoDialogWithText(OpponentLeftMessage, "CLOSE");
             if (_infoDialogButton != null)

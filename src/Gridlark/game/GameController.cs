@@ -228,7 +228,7 @@ public partial class GameController : Component
         {
             _turnTime -= Engine.Time.DeltaTime;
             // A finished match has no turn to time: the result dialog would show the timer's text behind it.
-            if (Seconds != null) Seconds.Value = _gameOver ? "" : FormatTurnTime(_turnTime);
+            if (Seconds != null) Seconds.Value = _gameOver ? "" : TurnTimeText(_turnTime);
         }
 
         if (_leaving) return;
@@ -240,6 +240,21 @@ public partial class GameController : Component
         }
 
         HandleBoardKeys();
+    }
+
+    // The timer runs every frame but its text changes once a second: the last text is kept and built again only then.
+    private int _turnTimeKey = int.MinValue;
+    private string _turnTimeText = "";
+
+    private string TurnTimeText(float turnTime)
+    {
+        var key = turnTime < 0 ? -1 : (int)MathF.Floor(turnTime / 60f) * 100 + (int)MathF.Floor(turnTime % 60f);
+        if (key != _turnTimeKey)
+        {
+            _turnTimeKey = key;
+            _turnTimeText = FormatTurnTime(turnTime);
+        }
+        return _turnTimeText;
     }
 
     /// <summary>The online turn timer text: "mm:ss" of the seconds left, or "NOT YOUR TURN" once they run out.</summary>
@@ -888,13 +903,7 @@ public partial class GameController : Component
             group.Alpha = 1f;
             group.FadeTo(0f, Consts.SceneAnimationDuration);
         }
-        StartCoroutine(HideAfter(Consts.SceneAnimationDuration, Fader));
-    }
-
-    private static IEnumerator HideAfter(float time, params GameObject?[] objects)
-    {
-        yield return new WaitForSeconds(time);
-        foreach (var o in objects) o?.SetActive(false);
+        StartCoroutine(TTTUtils.HideObject(Fader, Consts.SceneAnimationDuration));
     }
 
     private static void SetText(Text? text, string value)

@@ -26,14 +26,16 @@ public sealed class KeyboardFocus : Component
         var direction = input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab) ? 1
             : input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1 : 0;
         if (direction == 0 && _focused == null) return; // nothing to do for a mouse player
-        var candidates = Candidates();
+        // One scan for the open dialog serves the whole frame.
+        var modal = TopmostModal();
+        var candidates = Candidates(modal);
         if (_focused != null && !candidates.Contains(_focused)) Unfocus();
 
         if (direction != 0 && candidates.Count > 0)
         {
             var index = _focused == null ? (direction > 0 ? 0 : candidates.Count - 1)
                 : (candidates.IndexOf(_focused) + direction + candidates.Count) % candidates.Count;
-            Focus(candidates[index]);
+            Focus(candidates[index], modal);
             return;
         }
 
@@ -47,15 +49,16 @@ public sealed class KeyboardFocus : Component
         }
         else
         {
-            FollowFocused();
+            FollowFocused(modal);
         }
     }
 
     /// <summary>The buttons that keys reach now: the screen's in their given order, or a dialog's top to bottom and
     /// left to right with its close control last.</summary>
-    public List<Button> Candidates()
+    public List<Button> Candidates() => Candidates(TopmostModal());
+
+    private List<Button> Candidates(GameObject? modal)
     {
-        var modal = TopmostModal();
         var usable = (modal != null ? modal.GetComponentsInChildren<Button>() : ScreenButtons)
             .Where(b => b.CanBePressed && VisibleScale(b.GameObject));
         if (modal == null) return usable.ToList();
@@ -80,11 +83,11 @@ public sealed class KeyboardFocus : Component
 
     private static bool HasDefaultButton(List<Button> candidates) => candidates.Any(b => b.IsDefault);
 
-    private void Focus(Button button)
+    private void Focus(Button button, GameObject? modal)
     {
         _focused = button;
         _frame ??= CreateFrame();
-        FollowFocused();
+        FollowFocused(modal);
     }
 
     private void Unfocus()
@@ -94,7 +97,7 @@ public sealed class KeyboardFocus : Component
     }
 
     // The frame sits just behind the focused button, in the button's own parent, so it moves and scales with it.
-    private void FollowFocused()
+    private void FollowFocused(GameObject? modal)
     {
         if (_focused == null || _frame == null) return;
         var button = _focused.GameObject;
@@ -106,7 +109,7 @@ public sealed class KeyboardFocus : Component
             _frame.SetSiblingIndex(target);
         }
         // White on the dark screen, navy inside a white dialog.
-        _frame.GetComponent<Image>()!.Color = TopmostModal() != null ? Ui.Palette.BackgroundTop : Color.White;
+        _frame.GetComponent<Image>()!.Color = modal != null ? Ui.Palette.BackgroundTop : Color.White;
         _frame.Transform.LocalPosition = button.Transform.LocalPosition;
         _frame.Transform.Size = button.Transform.Size + new Vector2(2 * FramePadding, 2 * FramePadding);
         _frame.SetActive(true);
