@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EColor = Gridlark.Engine.Color;
@@ -246,6 +247,63 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var size = item.ScaledSize * Mapping.Scale;
         var drawPx = basePx * objectScale;
         var topLeft = Mapping.ToPixel(item.Centre) - size / 2;
+        var layout = LayOut(text, font, basePx, drawPx, size);
+        var lines = layout.Lines;
+        drawPx = layout.DrawPx;
+        var lineHeight = drawPx * 1.2f;
+        var total = lines.Count * lineHeight;
+        var y = text.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => topLeft.Y,
+            VerticalAlignment.Bottom => topLeft.Y + size.Y - total,
+            _ => topLeft.Y + (size.Y - total) / 2,
+        };
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var w = layout.Widths[i];
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => topLeft.X,
+                TextAlignment.Right => topLeft.X + size.X - w,
+                _ => topLeft.X + (size.X - w) / 2,
+            };
+            RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - drawPx) / 2)), drawPx, Spacing(drawPx), colour);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>A text's lines, their widths and the size that fits, as last worked out.</summary>
+    private sealed class TextLayout
+    {
+        public string? Value;
+        public bool Bold, WordWrap, ShrinkToFit;
+        public float BasePx, StartPx;
+        public Vector2 Size;
+        public List<string> Lines = new();
+        public float[] Widths = Array.Empty<float>();
+        public float DrawPx;
+    }
+
+    // Wrapping and measuring are kept per text until something they depend on changes, so a redrawn frame
+    // (an animation elsewhere on screen) does not wrap and measure every text again. Weak keys: a destroyed
+    // text takes its layout with it.
+    private readonly ConditionalWeakTable<Text, TextLayout> _textLayouts = new();
+
+    private TextLayout LayOut(Text text, Font font, float basePx, float drawPx, Vector2 size)
+    {
+        var layout = _textLayouts.GetOrCreateValue(text);
+        if (layout.Value != null && string.Equals(layout.Value, text.Value, StringComparison.Ordinal) && layout.Bold == text.Bold
+            && layout.WordWrap == text.WordWrap && layout.ShrinkToFit == text.ShrinkToFit && layout.BasePx == basePx
+            && layout.StartPx == drawPx && layout.Size == size)
+            return layout;
+        layout.Value = null; // set again only once the layout below is complete
+        layout.Bold = text.Bold;
+        layout.WordWrap = text.WordWrap;
+        layout.ShrinkToFit = text.ShrinkToFit;
+        layout.BasePx = basePx;
+        layout.StartPx = drawPx;
+        layout.Size = size;
         List<string> lines;
         var attempts = 0;
         while (true)
@@ -263,26 +321,12 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             drawPx *= 0.92f;
             attempts++;
         }
-        var lineHeight = drawPx * 1.2f;
-        var total = lines.Count * lineHeight;
-        var y = text.VerticalAlignment switch
-        {
-            VerticalAlignment.Top => topLeft.Y,
-            VerticalAlignment.Bottom => topLeft.Y + size.Y - total,
-            _ => topLeft.Y + (size.Y - total) / 2,
-        };
-        foreach (var line in lines)
-        {
-            var w = Measure(font, line, drawPx).X;
-            var x = text.Alignment switch
-            {
-                TextAlignment.Left => topLeft.X,
-                TextAlignment.Right => topLeft.X + size.X - w,
-                _ => topLeft.X + (size.X - w) / 2,
-            };
-            RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - drawPx) / 2)), drawPx, Spacing(drawPx), colour);
-            y += lineHeight;
-        }
+        layout.Lines = lines;
+        layout.DrawPx = drawPx;
+        layout.Widths = new float[lines.Count];
+        for (var i = 0; i < lines.Count; i++) layout.Widths[i] = Measure(font, lines[i], drawPx).X;
+        layout.Value = text.Value;
+        return layout;
     }
 
     private float Spacing(float px) => _fonts.HasTrueType ? 0 : px / 10f;
