@@ -22,12 +22,17 @@ public static class AccountPanels
         return handler;
     }
 
+    /// <summary>A dialog panel of the common width; returns it with its box and the width its fields and buttons take.</summary>
+    private static (GameObject Panel, GameObject Box, float Width) Frame(string name, GameObject root, float height, string heading)
+    {
+        var size = new Vector2(620, height);
+        var panel = Ui.DialogPanel(name, root, size, heading);
+        return (panel, Dialogs.FindBox(panel)!, size.X - 2 * 50);
+    }
+
     private static GameObject BuildLoginPanel(GameObject root)
     {
-        var size = new Vector2(620, 560);
-        var panel = Ui.DialogPanel("LoginPanel", root, size, "SIGN IN");
-        var box = Dialogs.FindBox(panel)!;
-        var width = size.X - 2 * 50;
+        var (panel, box, width) = Frame("LoginPanel", root, 560, "SIGN IN");
         Ui.Input(UserHandler.EmailFieldName, box, "E-mail", new Vector2(0, 110), width, characterLimit: 254);
         Ui.Input(UserHandler.PasswordFieldName, box, "Password", new Vector2(0, 6), width, password: true, characterLimit: 256);
         Ui.Button(UserHandler.LoginButtonName, box, "Sign in", new Vector2(0, -130), width: width).IsDefault = true;
@@ -36,10 +41,7 @@ public static class AccountPanels
 
     private static GameObject BuildRegisterPanel(GameObject root)
     {
-        var size = new Vector2(620, 760);
-        var panel = Ui.DialogPanel("RegisterPanel", root, size, "CREATE ACCOUNT");
-        var box = Dialogs.FindBox(panel)!;
-        var width = size.X - 2 * 50;
+        var (panel, box, width) = Frame("RegisterPanel", root, 760, "CREATE ACCOUNT");
         Ui.Input(UserHandler.EmailFieldName, box, "E-mail", new Vector2(0, 210), width, characterLimit: 254);
         Ui.Input(UserHandler.UsernameFieldName, box, "Player name (3 to 15 letters)", new Vector2(0, 106), width, characterLimit: 64);
         Ui.Input(UserHandler.PasswordFieldName, box, "Password", new Vector2(0, 2), width, password: true, characterLimit: 256);

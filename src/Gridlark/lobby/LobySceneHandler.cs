@@ -390,15 +390,18 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         _userHandler?.ConnectWithFacebook();
     }
 
-    private void BindClose(GameObject? box, GameObject? panel)
+    private void BindClose(GameObject? box, GameObject? panel) => BindClosing(box?.FindDeep(Dialogs.CloseButtonName), panel);
+
+    /// <summary>Makes <paramref name="buttonObject"/>'s only action a click sound and closing <paramref name="panel"/>.</summary>
+    private void BindClosing(GameObject? buttonObject, GameObject? panel)
     {
-        var close = box?.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>();
-        if (close is null)
+        var button = buttonObject?.GetComponent<Button>();
+        if (button is null)
         {
             return;
         }
-        close.OnClick.RemoveAllListeners();
-        close.OnClick.AddListener(() =>
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() =>
         {
             Click();
             Dialogs.Close(panel, this);
@@ -416,16 +419,7 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         var mainButton = box.FindDeep(Dialogs.MainButtonName);
         Dialogs.SetLabel(mainButton, buttonText);
         BindClose(box, InfoDialog);
-        var main = mainButton?.GetComponent<Button>();
-        if (main is not null)
-        {
-            main.OnClick.RemoveAllListeners();
-            main.OnClick.AddListener(() =>
-            {
-                Click();
-                Dialogs.Close(InfoDialog, this);
-            });
-        }
+        BindClosing(mainButton, InfoDialog);
     }
 
     public void ShowDialogWithDelay(float time, string message) => StartCoroutine(DialogAfterDelay(time, message));

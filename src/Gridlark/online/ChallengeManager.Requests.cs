@@ -1,4 +1,5 @@
 using Gridlark.Backend;
+using Gridlark.Lobby;
 using Gridlark.Platform;
 using Gridlark.Shell;
 using WireChallenge = Gridlark.Backend.Challenge;
@@ -10,7 +11,6 @@ public sealed partial class ChallengeManager
 {
     public const string AccessTypePublic = "PUBLIC";
     public const string StateIssued = "ISSUED";
-    public const string DefaultAvatar = "avatar_01";
 
     /// <summary>Gathers the list anew: the player's own waiting games first, then the public games of others.</summary>
     public void RefreshChallengesList()
@@ -90,7 +90,7 @@ public sealed partial class ChallengeManager
             return;
         }
         _challenges.Add(new Challenge(
-            scriptData?.GetString("user_avatar") ?? DefaultAvatar,
+            scriptData?.GetString("user_avatar") ?? Avatars.DefaultAvatar,
             ToInt(scriptData?.GetNumber("gameMode"), 0),
             instance.Challenger?.Name,
             instance.ChallengeId));
@@ -116,7 +116,7 @@ public sealed partial class ChallengeManager
         {
             if (response.ChallengeInstanceId is { } id)
             {
-                var avatar = response.ScriptData?.GetString("user_avatar") ?? DefaultAvatar;
+                var avatar = response.ScriptData?.GetString("user_avatar") ?? Avatars.DefaultAvatar;
                 _challenges.Insert(0, new Challenge(avatar, gameMode, UserName, id));
             }
             else

@@ -26,6 +26,23 @@ public sealed class UserHandlerTests
         return screen;
     }
 
+    /// <summary>Fills the login panel with a valid address and password and presses its button.</summary>
+    private static void SignIn(LobbyScreen screen)
+    {
+        screen.Type(Login, "EmailField", "ana@example.com");
+        screen.Type(Login, "PasswordField", "secret");
+        screen.Press(Login, "LoginButton");
+    }
+
+    private static void SignUp(LobbyScreen screen, string email, string name, string password, string repeated)
+    {
+        screen.Type(Register, "EmailField", email);
+        screen.Type(Register, "UsernameField", name);
+        screen.Type(Register, "PasswordField", password);
+        screen.Type(Register, "RepeatPasswordField", repeated);
+        screen.Press(Register, "RegisterButton");
+    }
+
     [Theory]
     // e-mail, password, backend available, message
     [InlineData("", "secret", true, "Email cannot be empty!")]
@@ -66,11 +83,7 @@ public sealed class UserHandlerTests
     {
         using var screen = OpenRegister();
         screen.Backend.Hold("register");
-        screen.Type(Register, "EmailField", email);
-        screen.Type(Register, "UsernameField", name);
-        screen.Type(Register, "PasswordField", password);
-        screen.Type(Register, "RepeatPasswordField", repeated);
-        screen.Press(Register, "RegisterButton");
+        SignUp(screen, email, name, password, repeated);
         screen.Frames();
 
         Assert.Equal(message, screen.Shown);
@@ -91,11 +104,7 @@ public sealed class UserHandlerTests
     {
         using var screen = OpenRegister();
         screen.Backend.Available = false;
-        screen.Type(Register, "EmailField", "ana@example.com");
-        screen.Type(Register, "UsernameField", "Ana");
-        screen.Type(Register, "PasswordField", "pw");
-        screen.Type(Register, "RepeatPasswordField", "pw");
-        screen.Press(Register, "RegisterButton");
+        SignUp(screen, "ana@example.com", "Ana", "pw", "pw");
         screen.Frames();
         Assert.Equal("No connection available", screen.Shown);
         Assert.Equal("CLOSE", screen.InfoButton);
@@ -150,9 +159,7 @@ public sealed class UserHandlerTests
             errors.Set(key, key == "ALREADY_TAKEN" ? "The name Ana is already taken." : "why");
         }
         screen.Backend.Reply("authenticate", new DataObject().Set("error", true).Set("errors", errors));
-        screen.Type(Login, "EmailField", "ana@example.com");
-        screen.Type(Login, "PasswordField", "secret");
-        screen.Press(Login, "LoginButton");
+        SignIn(screen);
         screen.Frames();
 
         Assert.Equal(message, screen.Shown);
@@ -168,9 +175,7 @@ public sealed class UserHandlerTests
         using var screen = OpenLogin();
         screen.Backend.Reply("authenticate", new DataObject().Set("error", true)
             .Set("errors", new DataObject().Set(BackendClient.NetworkErrorKey, "UNREACHABLE")));
-        screen.Type(Login, "EmailField", "ana@example.com");
-        screen.Type(Login, "PasswordField", "secret");
-        screen.Press(Login, "LoginButton");
+        SignIn(screen);
         screen.Frames();
         Assert.Equal("No connection available", screen.Shown);
     }
@@ -193,9 +198,7 @@ public sealed class UserHandlerTests
         var reply = new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-9");
         if (avatar is not null) reply.Set("scriptData", new DataObject().Set("avatar", avatar));
         screen.Backend.Reply("authenticate", reply);
-        screen.Type(Login, "EmailField", "ana@example.com");
-        screen.Type(Login, "PasswordField", "secret");
-        screen.Press(Login, "LoginButton");
+        SignIn(screen);
         screen.Frames();
 
         Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
@@ -229,11 +232,7 @@ public sealed class UserHandlerTests
         if (withListener) screen.Run(() => screen.User.SetCallback(listener));
         screen.Backend.Reply("register", new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-1")
             .Set("scriptData", new DataObject()));
-        screen.Type(Register, "EmailField", "ana@example.com");
-        screen.Type(Register, "UsernameField", "Ana");
-        screen.Type(Register, "PasswordField", "pw");
-        screen.Type(Register, "RepeatPasswordField", "pw");
-        screen.Press(Register, "RegisterButton");
+        SignUp(screen, "ana@example.com", "Ana", "pw", "pw");
         screen.Frames();
 
         Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
@@ -257,9 +256,7 @@ public sealed class UserHandlerTests
     {
         using var screen = OpenLogin();
         screen.Backend.Hold("authenticate");
-        screen.Type(Login, "EmailField", "ana@example.com");
-        screen.Type(Login, "PasswordField", "secret");
-        screen.Press(Login, "LoginButton");
+        SignIn(screen);
         Assert.Equal("SIGNING IN...", screen.Box(Login).FindDeep("LoginButton")!.GetComponentInChildren<Text>()!.Value);
         screen.Game.Load(SceneNames.MainScreen);
         screen.Run(() => screen.Backend.Respond("authenticate",
@@ -288,9 +285,7 @@ public sealed class UserHandlerTests
             screen.Run(() => screen.User.ShowLoginPanel());
             screen.Frames();
         }
-        screen.Type(Login, "EmailField", "ana@example.com");
-        screen.Type(Login, "PasswordField", "secret");
-        screen.Press(Login, "LoginButton");
+        SignIn(screen);
         screen.Frames();
         Assert.Single(screen.Sent("authenticate"));
 
