@@ -28,6 +28,15 @@ public sealed class AccountsAgainstServerTests(RealServer server) : IClassFixtur
         client.Screen.Press("LoginPanel", "LoginButton");
     }
 
+    /// <summary>Waits for the information dialog's message and closes the dialog; returns the message.</summary>
+    private static string? Reported(ServerClient client, string what)
+    {
+        client.Until(() => client.Screen.Shown is not null, what);
+        var shown = client.Screen.Shown;
+        client.Screen.CloseInfo();
+        return shown;
+    }
+
     private async Task<(string Email, string Name)> ExistingAccountAsync(string password)
     {
         await using var first = new ServerClient(server);
@@ -62,28 +71,19 @@ public sealed class AccountsAgainstServerTests(RealServer server) : IClassFixtur
         await using var client = new ServerClient(server);
 
         LogIn(client, Unique("nobody") + "@example.com", "secret-2");
-        client.Until(() => client.Screen.Shown is not null, "the unknown user is reported");
-        Assert.Equal("User does not exist!", client.Screen.Shown);
-        client.Screen.CloseInfo();
+        Assert.Equal("User does not exist!", Reported(client, "the unknown user is reported"));
 
         Register(client, email, Unique("Other"), "secret-3");
-        client.Until(() => client.Screen.Shown is not null, "the taken e-mail is reported");
-        Assert.Equal("There is an account registered with that e-mai!", client.Screen.Shown);
-        client.Screen.CloseInfo();
+        Assert.Equal("There is an account registered with that e-mai!", Reported(client, "the taken e-mail is reported"));
 
         Register(client, Unique("fresh") + "@example.com", name, "secret-3");
-        client.Until(() => client.Screen.Shown is not null, "the taken name is reported");
-        Assert.Equal($"The user name {name} is already taken.", client.Screen.Shown);
-        client.Screen.CloseInfo();
+        Assert.Equal($"The user name {name} is already taken.", Reported(client, "the taken name is reported"));
 
         // Wrong passwords: the server locks the account after three in a row (this server's setting).
         LogIn(client, email, "wrong-1");
-        client.Until(() => client.Screen.Shown is not null, "the wrong password is reported");
-        Assert.Equal("Wrong email or password!", client.Screen.Shown);
-        client.Screen.CloseInfo();
+        Assert.Equal("Wrong email or password!", Reported(client, "the wrong password is reported"));
         LogIn(client, email, "wrong-2");
-        client.Until(() => client.Screen.Shown is not null, "the second wrong password is reported");
-        client.Screen.CloseInfo();
+        Reported(client, "the second wrong password is reported");
         LogIn(client, email, "wrong-3");
         client.Until(() => client.Screen.Shown is not null, "the lock is reported");
         Assert.Equal("Too many login attempts.Please try again later!", client.Screen.Shown);

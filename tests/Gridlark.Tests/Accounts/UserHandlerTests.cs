@@ -43,6 +43,14 @@ public sealed class UserHandlerTests
         screen.Press(Register, "RegisterButton");
     }
 
+    /// <summary>The identity a successful sign-in or registration leaves in the preferences.</summary>
+    private static void AssertIdentity(LobbyScreen screen, string name, string userId, string email)
+    {
+        Assert.Equal(name, screen.Prefs.GetString(Consts.Username, ""));
+        Assert.Equal(userId, screen.Prefs.GetString(Consts.UserId, ""));
+        Assert.Equal(email, screen.Prefs.GetString(Consts.Email, ""));
+    }
+
     [Theory]
     // e-mail, password, backend available, message
     [InlineData("", "secret", true, "Email cannot be empty!")]
@@ -201,9 +209,7 @@ public sealed class UserHandlerTests
         SignIn(screen);
         screen.Frames();
 
-        Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
-        Assert.Equal("u-9", screen.Prefs.GetString(Consts.UserId, ""));
-        Assert.Equal("ana@example.com", screen.Prefs.GetString(Consts.Email, ""));
+        AssertIdentity(screen, "Ana", "u-9", "ana@example.com");
         Assert.Equal(storedAvatar, screen.Prefs.GetString(Consts.Avatar, ""));
         Assert.Equal(["LoggedIn"], listener.Calls);
         Assert.True(screen.Game.LogHas("logged in username: Ana"));
@@ -235,9 +241,7 @@ public sealed class UserHandlerTests
         SignUp(screen, "ana@example.com", "Ana", "pw", "pw");
         screen.Frames();
 
-        Assert.Equal("Ana", screen.Prefs.GetString(Consts.Username, ""));
-        Assert.Equal("u-1", screen.Prefs.GetString(Consts.UserId, ""));
-        Assert.Equal("ana@example.com", screen.Prefs.GetString(Consts.Email, ""));
+        AssertIdentity(screen, "Ana", "u-1", "ana@example.com");
         // Script data without an avatar stores empty text.
         Assert.True(screen.Prefs.HasKey(Consts.Avatar));
         Assert.Equal("", screen.Prefs.GetString(Consts.Avatar, "x"));
