@@ -158,7 +158,9 @@ public sealed class GameEngine : IDisposable
             foreach (var component in Scenes.UpdatableComponents().ToArray())
             {
                 if (component.IsDestroyed || !component.IsActiveAndEnabled || !component.HasStarted) continue;
-                Guard(component.Update, component, "Update");
+                // Called directly rather than through Guard: a delegate per component per frame adds up.
+                try { component.Update(); }
+                catch (Exception ex) when (!Options.RethrowErrors) { Report(ex, component, "Update"); }
             }
             Guard(() => FrameUpdated?.Invoke(), null, "frame hook");
             StepEndOfFrame();
@@ -180,11 +182,13 @@ public sealed class GameEngine : IDisposable
     internal void Guard(Action action, Component? component, string what)
     {
         try { action(); }
-        catch (Exception ex) when (!Options.RethrowErrors)
-        {
-            var where = component == null ? what : $"{component.GetType().Name}.{what} on '{component.GameObject.Name}'";
-            Log.Error($"{where} failed: {ex}");
-        }
+        catch (Exception ex) when (!Options.RethrowErrors) { Report(ex, component, what); }
+    }
+
+    private void Report(Exception ex, Component? component, string what)
+    {
+        var where = component == null ? what : $"{component.GetType().Name}.{what} on '{component.GameObject.Name}'";
+        Log.Error($"{where} failed: {ex}");
     }
 
     internal void QueueAwake(Component component) => _pendingAwake.Add(component);

@@ -49,9 +49,18 @@ public static class SceneDrawer
         var half = GameEngine.LayoutSize / 2;
         var clip = (-half, half);
         canvas.PushClip(-half, half);
-        foreach (var root in engine.Scenes.Roots())
-            count += DrawObject(root, Matrix3x2.Identity, 1f, canvas, clip);
+        // Drawing changes no hierarchy, so the root lists are walked as they are rather than copied every frame.
+        if (engine.Scenes.ActiveScene is { } scene) count += DrawRoots(scene.Roots, canvas, clip);
+        count += DrawRoots(engine.Scenes.PersistentObjects, canvas, clip);
         canvas.PopClip();
+        return count;
+    }
+
+    private static int DrawRoots(IReadOnlyList<GameObject> roots, ICanvas canvas, (Vector2 Min, Vector2 Max) clip)
+    {
+        var count = 0;
+        for (var i = 0; i < roots.Count; i++)
+            count += DrawObject(roots[i], Matrix3x2.Identity, 1f, canvas, clip);
         return count;
     }
 

@@ -247,6 +247,8 @@ public sealed class InputSystem
         if (hovered != null) hovered.IsHovered = true;
     }
 
+    private readonly List<GameObject> _hitWalk = new();
+
     /// <summary>What is under a layout point.</summary>
     public readonly record struct Hit(Button? Button, InputField? Field, ScrollView? Scroll, GameObject? Top);
 
@@ -256,7 +258,9 @@ public sealed class InputSystem
     /// </summary>
     public Hit HitTest(Vector2 p)
     {
-        var ordered = _engine.Scenes.AllObjects(includeInactive: false).ToList();
+        // Hover tests run on every frame that changed anything: walk into one reused list.
+        var ordered = _hitWalk;
+        _engine.Scenes.CollectActive(ordered);
         ScrollView? scroll = null;
         for (var i = ordered.Count - 1; i >= 0; i--)
         {

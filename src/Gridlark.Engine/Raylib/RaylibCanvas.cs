@@ -33,11 +33,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
 
     public static RColor ToRl(EColor c, float alpha = 1f) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
 
-    private float Px(float layoutUnits, in DrawItem item)
-    {
-        var sx = new Vector2(item.World.M11, item.World.M12).Length();
-        return layoutUnits * sx * Mapping.Scale;
-    }
+    private float Px(float layoutUnits, in DrawItem item) => layoutUnits * ObjectScale(in item) * Mapping.Scale;
 
     public void DrawImage(Image image, in DrawItem item)
     {
@@ -245,7 +241,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var colour = ToRl(text.Color, item.Alpha);
         if (colour.A == 0) return;
         var basePx = text.FontSize * Mapping.Scale;
-        var objectScale = new Vector2(item.World.M11, item.World.M12).Length();
+        var objectScale = ObjectScale(in item);
         var font = _fonts.Get(text.Bold, basePx);
         var size = item.ScaledSize * Mapping.Scale;
         var drawPx = basePx * objectScale;
@@ -255,9 +251,15 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         while (true)
         {
             lines = text.WordWrap ? Wrap(text.Value, font, drawPx, size.X) : text.Value.Split('\n').ToList();
-            var widest = lines.Count == 0 ? 0 : lines.Max(l => Measure(font, l, drawPx).X);
+            if (!text.ShrinkToFit || attempts >= 8) break;
+            var widest = 0f;
+            foreach (var l in lines)
+            {
+                var w = Measure(font, l, drawPx).X;
+                if (w > widest) widest = w;
+            }
             var height = lines.Count * drawPx * 1.2f;
-            if (!text.ShrinkToFit || attempts >= 8 || (widest <= size.X + 0.5f && height <= size.Y + 0.5f)) break;
+            if (widest <= size.X + 0.5f && height <= size.Y + 0.5f) break;
             drawPx *= 0.92f;
             attempts++;
         }
@@ -314,7 +316,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var size = item.ScaledSize * Mapping.Scale;
         var topLeft = Mapping.ToPixel(item.Centre) - size / 2;
         var padding = Px(16, in item);
-        var px = field.FontSize * Mapping.Scale * new Vector2(item.World.M11, item.World.M12).Length();
+        var px = field.FontSize * Mapping.Scale * ObjectScale(in item);
         var font = _fonts.Get(false, field.FontSize * Mapping.Scale);
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;

@@ -69,6 +69,7 @@ public sealed class RaylibHost : IHost
     private bool _inFrame;
     private bool _handCursor;
     private long _cursorVersion = -1;
+    private Func<int>? _drawScene;
 
     private RaylibHost(GameEngine engine, RaylibHostOptions options)
     {
@@ -221,9 +222,10 @@ public sealed class RaylibHost : IHost
         RL.BeginDrawing();
         var w = RL.GetScreenWidth();
         var h = RL.GetScreenHeight();
-        RL.ClearBackground(RaylibCanvas.ToRl(BackgroundBottom));
-        RL.DrawRectangleGradientV(0, 0, w, h, RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom));
-        _engine.Run(() => SceneDrawer.Draw(_engine, _canvas!));
+        var (top, bottom) = _canvas!.Backdrop;
+        RL.ClearBackground(bottom);
+        RL.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        _engine.Run(_drawScene ??= () => SceneDrawer.Draw(_engine, _canvas!));
         var ok = false;
         if (screenshotPath != null)
         {

@@ -29,7 +29,6 @@ internal sealed class ShapeTextures : IDisposable
     private const float ShadowLayerAlpha = 0.07f;
 
     private readonly Dictionary<Key, Entry> _cache = new();
-    private long _useCounter;
 
     private enum Kind { RoundedRect, Shadow, Solid, Ring, Cross, Capsule }
 
@@ -40,7 +39,6 @@ internal sealed class ShapeTextures : IDisposable
         public Texture2D Texture;
         public Rectangle Source;
         public bool Owned;
-        public long LastUse;
         public int Border;
     }
 
@@ -69,13 +67,15 @@ internal sealed class ShapeTextures : IDisposable
         var border = Pad + (int)MathF.Ceiling(r);
         if (w + 2 * Pad > 2 * border && h + 2 * Pad > 2 * border)
         {
-            var e = Get(new Key(Kind.RoundedRect, q, 0, 0), () => NinePatchImage(border, Unquantise(q), 0, RoundedRectCoverage));
+            var key = new Key(Kind.RoundedRect, q, 0, 0);
+            var e = Find(key) ?? Add(key, NinePatchImage(border, Unquantise(q), 0, RoundedRectCoverage));
             DrawNinePatch(e, new Rectangle(x0 - Pad, y0 - Pad, w + 2 * Pad, h + 2 * Pad), tint);
         }
         else
         {
             // Too small for nine patches (a circle, a pill): the whole shape at its exact size.
-            var e = Get(new Key(Kind.Solid, w, h, q), () => SolidImage(w, h, Unquantise(q)));
+            var key = new Key(Kind.Solid, w, h, q);
+            var e = Find(key) ?? Add(key, SolidImage(w, h, Unquantise(q)));
             RL.DrawTextureRec(e.Texture, e.Source, new Vector2(x0 - Pad, y0 - Pad), tint);
         }
     }
@@ -92,8 +92,8 @@ internal sealed class ShapeTextures : IDisposable
         var q = Quantise(r);
         var reach = (int)MathF.Ceiling(spread * (ShadowLayers + 1f) / ShadowLayers);
         var border = Pad + reach + (int)MathF.Ceiling(r) + 1;
-        var e = Get(new Key(Kind.Shadow, q, (int)spread, 0), () => NinePatchImage(border, Unquantise(q), reach + Pad,
-            (x, y, size, radius) => ShadowCoverage(x, y, size, radius, spread)));
+        var key = new Key(Kind.Shadow, q, (int)spread, 0);
+        var e = Find(key) ?? Add(key, ShadowImage(border, Unquantise(q), reach + Pad, spread));
         var drop = (int)MathF.Round(spread * 0.6f);
         var outer = reach + Pad;
         var dest = new Rectangle(x0 - outer, y0 - outer + drop, w + 2 * outer, h + 2 * outer);
@@ -116,17 +116,8 @@ internal sealed class ShapeTextures : IDisposable
         thicknessPx /= scale;
         var qo = Quantise(outerPx);
         var qt = Quantise(thicknessPx);
-        var e = Get(new Key(Kind.Ring, qo, qt, 0), () =>
-        {
-            var outer = Unquantise(qo);
-            var inner = MathF.Max(0, outer - Unquantise(qt));
-            var size = (int)MathF.Ceiling(outer * 2) + 2 * Pad;
-            return ImageOf(size, size, (x, y) =>
-            {
-                var d = Vector2.Distance(new Vector2(x, y), new Vector2(size / 2f));
-                return Math.Clamp(MathF.Min(outer - d, d - inner) + 0.5f, 0, 1);
-            });
-        });
+        var key = new Key(Kind.Ring, qo, qt, 0);
+        var e = Find(key) ?? Add(key, RingImage(Unquantise(qo), Unquantise(qt)));
         DrawCentred(e, centre, 0, scale, tint);
     }
 
@@ -138,22 +129,34 @@ internal sealed class ShapeTextures : IDisposable
         thicknessPx /= scale;
         var qs = Quantise(sizePx);
         var qt = Quantise(thicknessPx);
-        var e = Get(new Key(Kind.Cross, qs, qt, 0), () =>
-        {
-            var side = Unquantise(qs);
-            var t = Unquantise(qt);
-            var half = MathF.Max(0, side / 2 - t / 2);
-            var size = (int)MathF.Ceiling(side) + 2 * Pad + 1;
-            var c = new Vector2(size / 2f);
-            return ImageOf(size, size, (x, y) =>
-            {
-                var p = new Vector2(x, y) - c;
-                var d = MathF.Min(SegmentDistance(p, new Vector2(-half, -half), new Vector2(half, half)),
-                    SegmentDistance(p, new Vector2(-half, half), new Vector2(half, -half)));
-                return Math.Clamp(t / 2 - d + 0.5f, 0, 1);
-            });
-        });
+        var key = new Key(Kind.Cross, qs, qt, 0);
+        var e = Find(key) ?? Add(key, CrossImage(Unquantise(qs), Unquantise(qt)));
         DrawCentred(e, centre, rotationDegrees, scale, tint);
+    }
+
+    private static (byte[], int, int, int) RingImage(float outer, float thickness)
+    {
+        var inner = MathF.Max(0, outer - thickness);
+        var size = (int)MathF.Ceiling(outer * 2) + 2 * Pad;
+        return ImageOf(size, size, (x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), new Vector2(size / 2f));
+            return Math.Clamp(MathF.Min(outer - d, d - inner) + 0.5f, 0, 1);
+        });
+    }
+
+    private static (byte[], int, int, int) CrossImage(float side, float t)
+    {
+        var half = MathF.Max(0, side / 2 - t / 2);
+        var size = (int)MathF.Ceiling(side) + 2 * Pad + 1;
+        var c = new Vector2(size / 2f);
+        return ImageOf(size, size, (x, y) =>
+        {
+            var p = new Vector2(x, y) - c;
+            var d = MathF.Min(SegmentDistance(p, new Vector2(-half, -half), new Vector2(half, half)),
+                SegmentDistance(p, new Vector2(-half, half), new Vector2(half, -half)));
+            return Math.Clamp(t / 2 - d + 0.5f, 0, 1);
+        });
     }
 
     /// <summary>A thick round-capped stroke of a given whole length (caps included), centred and rotated.</summary>
@@ -162,15 +165,8 @@ internal sealed class ShapeTextures : IDisposable
         var qt = Quantise(thicknessPx);
         var t = Unquantise(qt);
         var capBorder = Pad + (int)MathF.Ceiling(t / 2) + 1;
-        var e = Get(new Key(Kind.Capsule, qt, 0, 0), () =>
-        {
-            var width = 2 * capBorder + 1;
-            var height = (int)MathF.Ceiling(t) + 2 * Pad + 1;
-            var cy = height / 2f;
-            var a = new Vector2(capBorder, cy);
-            var b = new Vector2(capBorder + 1, cy);
-            return ImageOf(width, height, (x, y) => Math.Clamp(t / 2 - SegmentDistance(new Vector2(x, y), a, b) + 0.5f, 0, 1));
-        });
+        var key = new Key(Kind.Capsule, qt, 0, 0);
+        var e = Find(key) ?? Add(key, CapsuleImage(t, capBorder));
         e.Border = capBorder;
         // The stroke's cap centres sit capBorder texels in from each end of the texture.
         var cap = capBorder - t / 2;
@@ -182,6 +178,16 @@ internal sealed class ShapeTextures : IDisposable
             Left = capBorder, Right = capBorder, Top = 0, Bottom = 0, Layout = NPatchLayout.ThreePatchHorizontal,
         };
         RL.DrawTextureNPatch(e.Texture, info, new Rectangle(centre.X, centre.Y, destW, destH), new Vector2(destW / 2, destH / 2f), rotationDegrees, tint);
+    }
+
+    private static (byte[], int, int, int) CapsuleImage(float t, int capBorder)
+    {
+        var width = 2 * capBorder + 1;
+        var height = (int)MathF.Ceiling(t) + 2 * Pad + 1;
+        var cy = height / 2f;
+        var a = new Vector2(capBorder, cy);
+        var b = new Vector2(capBorder + 1, cy);
+        return ImageOf(width, height, (x, y) => Math.Clamp(t / 2 - SegmentDistance(new Vector2(x, y), a, b) + 0.5f, 0, 1));
     }
 
     private static void DrawCentred(Entry e, Vector2 centre, float rotationDegrees, float scale, RColor tint)
@@ -217,18 +223,15 @@ internal sealed class ShapeTextures : IDisposable
     private static int Quantise(float px) => (int)MathF.Round(MathF.Max(0, px) * 4);
     private static float Unquantise(int q) => q / 4f;
 
-    private Entry Get(Key key, Func<(byte[] Pixels, int W, int H, int Border)> make)
+    // Looked up before the image is made: a shape drawn every frame costs one dictionary lookup and nothing more.
+    private Entry? Find(Key key) => _cache.TryGetValue(key, out var hit) ? hit : null;
+
+    private Entry Add(Key key, (byte[] Pixels, int W, int H, int Border) image)
     {
-        _useCounter++;
-        if (_cache.TryGetValue(key, out var hit))
-        {
-            hit.LastUse = _useCounter;
-            return hit;
-        }
         // Shapes of finished animations pile up; starting afresh is rare and cheap.
         if (_cache.Count >= MaxEntries) Clear();
-        var (pixels, w, h, border) = make();
-        var entry = new Entry { LastUse = _useCounter, Border = border };
+        var (pixels, w, h, border) = image;
+        var entry = new Entry { Border = border };
         if (!Place(w, h, out var x, out var y))
         {
             Clear();
@@ -316,11 +319,14 @@ internal sealed class ShapeTextures : IDisposable
         return (pixels, w, h, border);
     }
 
+    private static (byte[], int, int, int) ShadowImage(int border, float radius, int inset, float spread) =>
+        NinePatchImage(border, radius, inset, (x, y, size, r) => ShadowCoverage(x, y, size, r, spread));
+
     // Coverage of the rounded rectangle that fills the texture less its transparent border.
     private static float RoundedRectCoverage(float x, float y, float size, float radius) =>
         Math.Clamp(0.5f - RoundedRectDistance(x, y, Pad, size - Pad, radius), 0, 1);
 
-    private float ShadowCoverage(float x, float y, float size, float radius, float spread)
+    private static float ShadowCoverage(float x, float y, float size, float radius, float spread)
     {
         var reach = MathF.Ceiling(spread * (ShadowLayers + 1f) / ShadowLayers);
         var d = RoundedRectDistance(x, y, Pad + reach, size - Pad - reach, radius);
