@@ -893,18 +893,7 @@ public partial class GameController : Component
 
     // ---- helpers ----
 
-    private void FadeInScreen()
-    {
-        if (Fader == null) return;
-        Fader.SetActive(true);
-        var group = Fader.GetComponent<CanvasGroup>();
-        if (group != null)
-        {
-            group.Alpha = 1f;
-            group.FadeTo(0f, Consts.SceneAnimationDuration);
-        }
-        StartCoroutine(TTTUtils.HideObject(Fader, Consts.SceneAnimationDuration));
-    }
+    private void FadeInScreen() => ScreenFader.FadeIn(Fader, this);
 
     private static void SetText(Text? text, string value)
     {
