@@ -111,6 +111,8 @@ public sealed class Store : IAsyncDisposable
     private readonly Task? _pusher;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task? _checkpointer;
+    // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
+    private long _batchesWritten;
     private GameDb? _writerDb;
 
     public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
@@ -217,9 +219,15 @@ public sealed class Store : IAsyncDisposable
                 await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 await using var db = _factory.CreateDbContext();
                 await db.Database.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
+                var checkpointed = -1L;
                 while (!_stop.IsCancellationRequested)
                 {
-                    await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                    var written = Interlocked.Read(ref _batchesWritten);
+                    if (written != checkpointed)
+                    {
+                        await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                        checkpointed = written;
+                    }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
             }
@@ -246,6 +254,10 @@ public sealed class Store : IAsyncDisposable
             catch (Exception e)
             {
                 foreach (var job in batch) job.Fail(e);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _batchesWritten);
             }
         }
     }
