@@ -13,6 +13,7 @@ public static class GameScenes
         scenes.Register(SceneNames.SettingsScene, PlaceholderScreens.Settings);
         scenes.Register(SceneNames.LobyScene, LobySceneLayout.Build);
         scenes.Register(SceneNames.LeaderboardScene, PlaceholderScreens.Leaderboards);
-        scenes.Register(SceneNames.ProfileScene, PlaceholderScreens.Profile);
+        scenes.Register(SceneNames.ProfileScene, ProfileSceneLayout.Build);
+        scenes.Register(SceneNames.EditProfileScene, EditProfileSceneLayout.Build);
     }
 }

@@ -16,9 +16,6 @@ public static class PlaceholderScreens
     public static void Leaderboards(Scene scene) =>
         Build("LEADERBOARDS", "THE MONTHLY AND ALL-TIME LEADERBOARDS WILL BE SHOWN HERE.");
 
-    public static void Profile(Scene scene) =>
-        Build("PROFILE", "YOUR AVATAR AND YOUR RESULTS ON EVERY BOARD WILL BE SHOWN HERE.");
-
     private static void Build(string title, string note)
     {
         var root = Ui.Screen();
