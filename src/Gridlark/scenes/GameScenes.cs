@@ -12,7 +12,7 @@ public static class GameScenes
         scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
         scenes.Register(SceneNames.SettingsScene, PlaceholderScreens.Settings);
         scenes.Register(SceneNames.LobyScene, LobySceneLayout.Build);
-        scenes.Register(SceneNames.LeaderboardScene, PlaceholderScreens.Leaderboards);
+        scenes.Register(SceneNames.LeaderboardScene, LeaderboardSceneLayout.Build);
         scenes.Register(SceneNames.ProfileScene, ProfileSceneLayout.Build);
         scenes.Register(SceneNames.EditProfileScene, EditProfileSceneLayout.Build);
     }

@@ -13,9 +13,6 @@ public static class PlaceholderScreens
     public static void Settings(Scene scene) =>
         Build("SETTINGS", "SOUND, DIFFICULTY AND YOUR ACCOUNT WILL BE SET HERE.");
 
-    public static void Leaderboards(Scene scene) =>
-        Build("LEADERBOARDS", "THE MONTHLY AND ALL-TIME LEADERBOARDS WILL BE SHOWN HERE.");
-
     private static void Build(string title, string note)
     {
         var root = Ui.Screen();
