@@ -65,9 +65,12 @@ public static class GridlarkServerHost
 
         app.UseExceptionHandler(e => e.Run(async http =>
         {
-            http.Response.StatusCode = 500;
+            // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
+            var full = StorageFullException.IsDiskFull(http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error);
+            http.Response.StatusCode = full ? 503 : 500;
             http.Response.ContentType = "application/json";
-            await http.Response.WriteAsync(Replies.Error("server", "INTERNAL_ERROR").ToJson());
+            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            await http.Response.WriteAsync(reply.ToJson());
         }));
         app.UseWebSockets();
         app.UseAuthentication();
