@@ -23,6 +23,8 @@ public sealed class ContactTests(ServerFixture server) : IClassFixture<ServerFix
     {
         { "no name", Body("game=Gridlark&email=a%40b.test&message=hi"), HttpStatusCode.BadRequest },
         { "blank message", Body("game=Gridlark&name=Ann&email=a%40b.test&message=%20%0A"), HttpStatusCode.BadRequest },
+        { "a direction override in the name", Body("game=Gridlark&name=nnA%E2%80%AE&email=a%40b.test&message=hi"), HttpStatusCode.BadRequest },
+        { "a control character in the e-mail", Body("game=Gridlark&name=Ann&email=a%07%40b.test&message=hi"), HttpStatusCode.BadRequest },
         { "a field twice", Body("game=Gridlark&name=Ann&email=a%40b.test&message=hi&message=again"), HttpStatusCode.BadRequest },
         { "message too long", Body("game=Gridlark&name=Ann&email=a%40b.test&message=" + new string('x', ContactMessages.MaxMessage + 1)), HttpStatusCode.BadRequest },
         { "not UTF-8", new ByteArrayContent([.. "game=G&name=Ann&email=a%40b.test&message="u8, 0xC3, 0x28]) { Headers = { { "Content-Type", Form } } }, HttpStatusCode.BadRequest },

@@ -49,13 +49,24 @@ public sealed class ContactMessages(Store store, IContactThrottle throttle)
         return new(200, "");
     }
 
-    /// <summary>The reason a message cannot be stored, or null.</summary>
+    /// <summary>The reason a message cannot be stored, or null. The fields are texts people read: the same rules as
+    /// names and addresses, with line breaks allowed in the message.</summary>
     public static string? Problem(ContactRow row)
     {
         if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Name) || string.IsNullOrWhiteSpace(row.Message))
             return "name, email and message are required";
-        if (row.Game.Length > MaxGame || row.Name.Length > MaxName || row.Email.Length > MaxEmail || row.Message.Length > MaxMessage)
-            return $"a field is too long (game {MaxGame}, name {MaxName}, email {MaxEmail}, message {MaxMessage} characters)";
+        foreach (var (field, text, max, multiline, required) in new[]
+                 {
+                     ("game", row.Game, MaxGame, false, false), ("name", row.Name, MaxName, false, true),
+                     ("email", row.Email, MaxEmail, false, true), ("message", row.Message, MaxMessage, true, true),
+                 })
+        {
+            var problem = HumanText.Problem(text, max, multiline, required);
+            if (problem is not null)
+                return problem == HumanText.TooLong
+                    ? $"the {field} is too long (game {MaxGame}, name {MaxName}, email {MaxEmail}, message {MaxMessage} characters)"
+                    : $"the {field} cannot be stored: {problem}";
+        }
         return null;
     }
 
