@@ -143,7 +143,16 @@ public static class GridlarkServerHost
         }
         else if (info.Version < GameDb.SchemaVersion)
         {
-            // Upgrade steps go here, one per version, each in its own transaction.
+            // One step per version; each adds what that version brought.
+            if (info.Version < 2)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"ChallengerUndos\" INTEGER NOT NULL DEFAULT 0");
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"OpponentUndos\" INTEGER NOT NULL DEFAULT 0");
+                info.Version = 2;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
