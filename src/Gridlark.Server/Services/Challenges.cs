@@ -241,7 +241,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             if (winner == -1)
             {
                 c.NextPlayerId = otherId;
-                await Statements.UpdateChallengeAsync(w.Db, c);
+                await Statements.UpdateBoardAsync(w.Db, c);
                 var msg = TurnTakenMessage(c, pos, mySign);
                 var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
                 await w.SendAsync(me, nameof(ChallengeTurnTakenMessage), msg);

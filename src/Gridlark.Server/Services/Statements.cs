@@ -20,7 +20,7 @@ public static class Statements
         + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
         + "\"CreatedAt\", \"ExpiresAt\", \"EndsAt\", \"StartedAt\", \"FinishedAt\", \"Version\"";
 
-    private static bool IsPostgres(GameDb db) => db.Database.ProviderName?.Contains("Npgsql", StringComparison.Ordinal) == true;
+    private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
@@ -45,7 +45,7 @@ public static class Statements
     private static DbCommand Bind(GameDb db, string sql, object?[] values)
     {
         var cmd = Command(db, sql, values.Length);
-        var postgres = IsPostgres(db);
+        var postgres = cmd.Connection is not Microsoft.Data.Sqlite.SqliteConnection;
         for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = ToDb(values[i], postgres);
         return cmd;
     }
@@ -105,6 +105,19 @@ public static class Statements
                                     + "\"StartedAt\" = @p10, \"FinishedAt\" = @p11, \"Version\" = @p12 WHERE \"Id\" = @p13 AND \"Version\" = @p14",
             c.State, c.OpponentId, c.OpponentName, c.XPlayerId, c.NextPlayerId, c.Cells, c.Moves, c.UndoMark, c.WinnerId, c.DurationMs, c.StartedAt,
             c.FinishedAt, c.Version, c.Id, read).ConfigureAwait(false);
+        if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
+    }
+
+    /// <summary>
+    /// A move that leaves the match running: only the board, the move list and whose turn it is change, so the
+    /// indexes on the state and the players are left alone.
+    /// </summary>
+    public static async Task UpdateBoardAsync(GameDb db, ChallengeRow c)
+    {
+        var read = c.Version;
+        c.Version = Guid.NewGuid();
+        var n = await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+                                    + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", c.Cells, c.Moves, c.NextPlayerId, c.Version, c.Id, read).ConfigureAwait(false);
         if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
     }
 

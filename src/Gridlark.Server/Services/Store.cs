@@ -89,13 +89,23 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
 
+    /// <summary>The player's row if this unit tracks it; a look in the identity map, without a scan for changes.</summary>
+    private PlayerRow? Tracked(string playerId)
+    {
+        var tracker = Db.ChangeTracker;
+        var auto = tracker.AutoDetectChangesEnabled;
+        tracker.AutoDetectChangesEnabled = false;
+        try { return Db.Players.Local.FindEntry(playerId)?.Entity; }
+        finally { tracker.AutoDetectChangesEnabled = auto; }
+    }
+
     /// <summary>
     /// <see cref="Send"/> by player id, written straight away with statements. A player row this unit already tracks
     /// goes through the tracked row instead, so its sequence number is counted in one place only.
     /// </summary>
     public async Task SendAsync(string recipientId, string kind, DataObject message, (string Title, string Body)? pushNote = null)
     {
-        if (Db.Players.Local.FindEntry(recipientId) is { Entity: { } tracked })
+        if (Tracked(recipientId) is { } tracked)
         {
             Send(tracked, kind, message, pushNote);
             return;
