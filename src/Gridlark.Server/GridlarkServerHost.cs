@@ -65,9 +65,12 @@ public static class GridlarkServerHost
 
         app.UseExceptionHandler(e => e.Run(async http =>
         {
-            http.Response.StatusCode = 500;
+            // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
+            var full = StorageFullException.IsDiskFull(http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error);
+            http.Response.StatusCode = full ? 503 : 500;
             http.Response.ContentType = "application/json";
-            await http.Response.WriteAsync(Replies.Error("server", "INTERNAL_ERROR").ToJson());
+            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            await http.Response.WriteAsync(reply.ToJson());
         }));
         app.UseWebSockets();
         app.UseAuthentication();
@@ -143,7 +146,16 @@ public static class GridlarkServerHost
         }
         else if (info.Version < GameDb.SchemaVersion)
         {
-            // Upgrade steps go here, one per version, each in its own transaction.
+            // One step per version; each adds what that version brought.
+            if (info.Version < 2)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"ChallengerUndos\" INTEGER NOT NULL DEFAULT 0");
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"OpponentUndos\" INTEGER NOT NULL DEFAULT 0");
+                info.Version = 2;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;

@@ -57,8 +57,14 @@ public static class Endpoints
             }
             if (handler.NeedsPlayer && player is null) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
             var remote = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            var reply = await handler.Run(http.RequestServices, new Call(body.Data!, player, tokenHash, remote));
-            return Json(reply);
+            try
+            {
+                return Json(await handler.Run(http.RequestServices, new Call(body.Data!, player, tokenHash, remote)));
+            }
+            catch (StorageFullException)
+            {
+                return Json(Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue), 503);
+            }
         });
 
         // The contact form: form-urlencoded fields game, name, email, message.
@@ -73,12 +79,19 @@ public static class Endpoints
             string F(string k) => form.TryGetValue(k, out var v) ? v.ToString() : "";
             var row = new ContactRow { Game = Cut(F("game"), 64), Name = Cut(F("name"), 128), Email = Cut(F("email"), 254), Message = F("message") };
             if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Message)) return Results.Text("email and message are required", statusCode: 400);
-            await store.WriteAsync(w =>
+            try
             {
-                row.CreatedAt = w.Now;
-                w.Db.Contacts.Add(row);
-                return Task.FromResult(0);
-            });
+                await store.WriteAsync(w =>
+                {
+                    row.CreatedAt = w.Now;
+                    w.Db.Contacts.Add(row);
+                    return Task.FromResult(0);
+                });
+            }
+            catch (StorageFullException)
+            {
+                return Results.Text("the server cannot store messages right now; please try again later", statusCode: 503);
+            }
             return Results.Text("OK");
         });
 
