@@ -94,6 +94,18 @@ public sealed class ServerFixture : IAsyncLifetime
         return (string)(await cmd.ExecuteScalarAsync())!;
     }
 
+    /// <summary>Runs statements on the fixture's database directly, as an operator's tool would.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
     public async Task RestartAsync()
     {
