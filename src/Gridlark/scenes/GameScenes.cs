@@ -10,7 +10,7 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
         scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
-        scenes.Register(SceneNames.SettingsScene, PlaceholderScreens.Settings);
+        scenes.Register(SceneNames.SettingsScene, SettingsSceneLayout.Build);
         scenes.Register(SceneNames.LobyScene, LobySceneLayout.Build);
         scenes.Register(SceneNames.LeaderboardScene, PlaceholderScreens.Leaderboards);
         scenes.Register(SceneNames.ProfileScene, PlaceholderScreens.Profile);

@@ -5,14 +5,11 @@ using Gridlark.Shell;
 namespace Gridlark.Scenes;
 
 /// <summary>
-/// Screens whose own content does not exist yet (settings, leaderboards, profile): a heading, a short note and the way
+/// Screens whose own content does not exist yet (leaderboards, profile): a heading, a short note and the way
 /// back, so a button never leads nowhere. The back key works as on every screen.
 /// </summary>
 public static class PlaceholderScreens
 {
-    public static void Settings(Scene scene) =>
-        Build("SETTINGS", "SOUND, DIFFICULTY AND YOUR ACCOUNT WILL BE SET HERE.");
-
     public static void Leaderboards(Scene scene) =>
         Build("LEADERBOARDS", "THE MONTHLY AND ALL-TIME LEADERBOARDS WILL BE SHOWN HERE.");
 
