@@ -32,7 +32,7 @@ public static class PlaceholderScreens
         text.WordWrap = true;
         var back = Ui.Button("BackButton", panel, "Back", new Vector2(0, -120), () => navigation.OnBackPressed(), width: 440);
         back.IsDefault = true;
-        root.AddComponent<KeyboardFocus>().ScreenButtons.Add(back);
+        root.GetComponent<KeyboardFocus>()!.ScreenButtons.Add(back);
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;
