@@ -32,7 +32,10 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     public async Task<List<string>> Resume(long after)
     {
         var id = PlayerId;
-        await accounts.GreetAsync(id);
+        // The greeting is a write; on a full disk it waits for another day's first connection, and the stored
+        // messages are still read.
+        try { await accounts.GreetAsync(id); }
+        catch (StorageFullException) { }
         after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
         return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
@@ -87,19 +90,36 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                     await store.WriteAsync(async w => await w.Db.PushRecords.Where(p => p.CreatedAt < old).ExecuteDeleteAsync());
                 }
             }
+            catch (StorageFullException)
+            {
+                // Logged once by the store; the acknowledgements wait in memory until there is room.
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogWarning("housekeeping failed: {Error}", e.Message);
             }
         }
-        await FlushAcksAsync();
+        try { await FlushAcksAsync(); }
+        catch (StorageFullException) { }
     }
 
     public async Task FlushAcksAsync()
     {
         var batch = acks.Take();
         if (batch.Count == 0) return;
-        await store.WriteAsync(async w =>
+        try
+        {
+            await WriteAcksAsync(batch);
+        }
+        catch
+        {
+            foreach (var (player, seq) in batch) acks.Record(player, seq);
+            throw;
+        }
+    }
+
+    private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
+        store.WriteAsync(async w =>
         {
             if (w.Db.Database.IsSqlite())
             {
@@ -110,5 +130,4 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 await w.Db.Messages.Where(m => m.PlayerId == player && m.Seq <= seq).ExecuteDeleteAsync();
             return 0;
         });
-    }
 }

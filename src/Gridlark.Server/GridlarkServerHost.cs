@@ -65,9 +65,12 @@ public static class GridlarkServerHost
 
         app.UseExceptionHandler(e => e.Run(async http =>
         {
-            http.Response.StatusCode = 500;
+            // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
+            var full = StorageFullException.IsDiskFull(http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error);
+            http.Response.StatusCode = full ? 503 : 500;
             http.Response.ContentType = "application/json";
-            await http.Response.WriteAsync(Replies.Error("server", "INTERNAL_ERROR").ToJson());
+            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            await http.Response.WriteAsync(reply.ToJson());
         }));
         app.UseWebSockets();
         app.UseAuthentication();
@@ -128,6 +131,7 @@ public static class GridlarkServerHost
     /// </summary>
     private static async Task PrepareDatabaseAsync(IServiceProvider services)
     {
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Schema");
         var factory = services.GetRequiredService<IDbContextFactory<GameDb>>();
         await using var db = await factory.CreateDbContextAsync();
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
@@ -143,7 +147,24 @@ public static class GridlarkServerHost
         }
         else if (info.Version < GameDb.SchemaVersion)
         {
-            // Upgrade steps go here, one per version, each in its own transaction.
+            // One step per version; each adds what that version brought.
+            if (info.Version < 2)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"ChallengerUndos\" INTEGER NOT NULL DEFAULT 0");
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"OpponentUndos\" INTEGER NOT NULL DEFAULT 0");
+                info.Version = 2;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
+            if (info.Version < 3)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await RekeyDisplayNamesAsync(db, log);
+                info.Version = 3;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
@@ -155,6 +176,27 @@ public static class GridlarkServerHost
             order++;
         }
         await db.SaveChangesAsync();
+    }
+
+    /// <summary>
+    /// Display names are compared in their normalised, case-folded form since schema 3. Names that an older server let
+    /// in as different but that now compare equal keep their old key, so nobody loses a name; new look-alikes are refused.
+    /// </summary>
+    private static async Task RekeyDisplayNamesAsync(GameDb db, ILogger log)
+    {
+        var players = await db.Players.ToListAsync();
+        var keys = players.Select(p => p.DisplayNameKey).ToHashSet(StringComparer.Ordinal);
+        var kept = 0;
+        foreach (var p in players)
+        {
+            var key = HumanText.NameKey(p.DisplayName);
+            if (key == p.DisplayNameKey) continue;
+            if (key.Length is 0 or > 64 || !keys.Add(key)) { kept++; continue; }
+            keys.Remove(p.DisplayNameKey);
+            p.DisplayNameKey = key;
+        }
+        await db.SaveChangesAsync();
+        if (kept > 0) log.LogWarning("{Count} display names compare equal to another after normalisation and keep their old key", kept);
     }
 
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>

@@ -37,6 +37,9 @@ public sealed class ServerOptions
     /// <summary>Sign-in and registration requests allowed per client address and minute.</summary>
     public int LoginRequestsPerMinute { get; set; } = 30;
 
+    /// <summary>Undos each player may make in one online match; 0 turns online undo off.</summary>
+    public int UndosPerMatch { get; set; } = 3;
+
     public int ChallengeExpiryMinutes { get; set; } = 10;
     public int ChallengeEndHours { get; set; } = 24;
 

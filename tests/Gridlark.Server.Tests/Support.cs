@@ -30,9 +30,14 @@ public sealed class ServerFixture : IAsyncLifetime
         SweepSeconds = 0.2, OperatorKey = OperatorKey,
     };
 
+    /// <summary>Every warning and error the server logged, with its exception, for tests that check the log stays clean.</summary>
+    public ConcurrentQueue<string> Logged { get; } = new();
+
+    private void Capture(Microsoft.Extensions.Logging.ILoggingBuilder logging) => Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logging.Services, new CaptureProvider(Logged));
+
     public async Task InitializeAsync()
     {
-        Server = await GridlarkServerHost.StartAsync(Options("http://127.0.0.1:0"));
+        Server = await GridlarkServerHost.StartAsync(Options("http://127.0.0.1:0"), logging: Capture);
         _port = Server.Address.Port;
     }
 
@@ -40,7 +45,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task RestartAsync()
     {
         await Server.DisposeAsync();
-        Server = await GridlarkServerHost.StartAsync(Options($"http://127.0.0.1:{_port}"));
+        Server = await GridlarkServerHost.StartAsync(Options($"http://127.0.0.1:{_port}"), logging: Capture);
     }
 
     public async Task DisposeAsync()
@@ -48,6 +53,26 @@ public sealed class ServerFixture : IAsyncLifetime
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class CaptureProvider(ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string category) => new Logger(lines, category);
+
+    public void Dispose() { }
+
+    private sealed class Logger(ConcurrentQueue<string> lines, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? e,
+            Func<TState, Exception?, string> format)
+        {
+            if (IsEnabled(level)) lines.Enqueue($"{level} {category}: {format(state, e)} {e}");
+        }
     }
 }
 

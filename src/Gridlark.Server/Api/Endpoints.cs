@@ -9,23 +9,23 @@ namespace Gridlark.Server.Api;
 
 public static class Endpoints
 {
-    private sealed record Handler(bool NeedsPlayer, Func<IServiceProvider, Call, Task<DataObject>> Run);
+    private sealed record Handler(bool NeedsPlayer, Func<IServiceProvider, Call, Task<DataObject>> Run, bool NeedsBody = true);
 
     private static readonly Dictionary<string, Handler> Handlers = new()
     {
         ["register"] = new(false, (s, c) => s.GetRequiredService<Accounts>().RegisterAsync(c)),
         ["authenticate"] = new(false, (s, c) => s.GetRequiredService<Accounts>().AuthenticateAsync(c)),
         ["socialConnect"] = new(false, (s, c) => s.GetRequiredService<Accounts>().SocialConnectAsync(c)),
-        ["endSession"] = new(true, (s, c) => s.GetRequiredService<Accounts>().EndSessionAsync(c)),
-        ["accountDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().AccountDetailsAsync(c)),
+        ["endSession"] = new(true, (s, c) => s.GetRequiredService<Accounts>().EndSessionAsync(c), NeedsBody: false),
+        ["accountDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().AccountDetailsAsync(c), NeedsBody: false),
         ["changeUserDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().ChangeUserDetailsAsync(c)),
         ["pushRegistration"] = new(true, (s, c) => s.GetRequiredService<Accounts>().PushRegistrationAsync(c)),
-        ["listAchievements"] = new(true, (s, c) => s.GetRequiredService<Scoring>().ListAchievementsAsync(c)),
+        ["listAchievements"] = new(true, (s, c) => s.GetRequiredService<Scoring>().ListAchievementsAsync(c), NeedsBody: false),
         ["leaderboardsEntries"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardsEntriesAsync(c)),
         ["leaderboardData"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardDataAsync(c)),
         ["createChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().CreateAsync(c)),
         ["listChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().ListAsync(c)),
-        ["findChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().FindAsync(c)),
+        ["findChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().FindAsync(c), NeedsBody: false),
         ["joinChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().JoinAsync(c)),
         ["acceptChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().AcceptAsync(c)),
         ["declineChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().DeclineAsync(c)),
@@ -47,7 +47,8 @@ public static class Endpoints
         {
             if (!Handlers.TryGetValue(kind, out var handler)) return Json(Replies.Error("request", "UNKNOWN_REQUEST"), 404);
             var body = await ReadBodyAsync(http, options.MaxRequestBytes);
-            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            if (body.Error is not null) return Json(Replies.Error(body.Key, body.Error), body.Status);
+            if (body.Empty && handler.NeedsBody) return Json(Replies.Error("request", EmptyBody), 400);
             string? player = null, tokenHash = null;
             var auth = await http.AuthenticateAsync(TokenAuthHandler.SchemeName);
             if (auth.Succeeded)
@@ -57,8 +58,14 @@ public static class Endpoints
             }
             if (handler.NeedsPlayer && player is null) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
             var remote = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            var reply = await handler.Run(http.RequestServices, new Call(body.Data!, player, tokenHash, remote));
-            return Json(reply);
+            try
+            {
+                return Json(await handler.Run(http.RequestServices, new Call(body.Data!, player, tokenHash, remote)));
+            }
+            catch (StorageFullException)
+            {
+                return Json(Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue), 503);
+            }
         });
 
         // The contact form: form-urlencoded fields game, name, email, message.
@@ -73,12 +80,19 @@ public static class Endpoints
             string F(string k) => form.TryGetValue(k, out var v) ? v.ToString() : "";
             var row = new ContactRow { Game = Cut(F("game"), 64), Name = Cut(F("name"), 128), Email = Cut(F("email"), 254), Message = F("message") };
             if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Message)) return Results.Text("email and message are required", statusCode: 400);
-            await store.WriteAsync(w =>
+            try
             {
-                row.CreatedAt = w.Now;
-                w.Db.Contacts.Add(row);
-                return Task.FromResult(0);
-            });
+                await store.WriteAsync(w =>
+                {
+                    row.CreatedAt = w.Now;
+                    w.Db.Contacts.Add(row);
+                    return Task.FromResult(0);
+                });
+            }
+            catch (StorageFullException)
+            {
+                return Results.Text("the server cannot store messages right now; please try again later", statusCode: 503);
+            }
             return Results.Text("OK");
         });
 
@@ -100,7 +114,7 @@ public static class Endpoints
             if (string.IsNullOrEmpty(options.OperatorKey)) return Results.NotFound();
             if (!Tokens.SameSecret(http.Request.Headers["X-Operator-Key"].ToString(), options.OperatorKey)) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
             var body = await ReadBodyAsync(http, options.MaxRequestBytes);
-            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            if (body.Error is not null) return Json(Replies.Error(body.Key, body.Error), body.Status);
             var title = body.Data!.GetString("title") ?? "";
             var text = body.Data.GetString("body") ?? "";
             var eventKey = body.Data.GetString("eventKey");
@@ -113,16 +127,19 @@ public static class Endpoints
 
     private static string Cut(string s, int max) => s.Length <= max ? s : s[..max];
 
-    private sealed record Body(DataObject? Data, string? Error, int Status);
+    public const string EmptyBody = "EMPTY_BODY";
+    public const string TooLarge = "TOO_LARGE";
+
+    private sealed record Body(DataObject? Data, string? Error, int Status, string Key = "request", bool Empty = false);
 
     private static async Task<Body> ReadBodyAsync(HttpContext http, int limit)
     {
-        if (http.Request.ContentLength > limit) return new(null, "TOO_LARGE", 413);
+        if (http.Request.ContentLength > limit) return new(null, TooLarge, 413);
         var text = await ReadLimitedAsync(http.Request.Body, limit);
-        if (text is null) return new(null, "TOO_LARGE", 413);
-        if (string.IsNullOrWhiteSpace(text)) return new(new DataObject(), null, 200);
-        var data = DataObject.Parse(text);
-        return data is null ? new(null, "MALFORMED_JSON", 400) : new(data, null, 200);
+        if (text is null) return new(null, TooLarge, 413);
+        if (string.IsNullOrWhiteSpace(text)) return new(new DataObject(), null, 200, Empty: true);
+        var (data, code, key) = RequestJson.Read(text);
+        return code is null ? new(data, null, 200) : new(null, code, 400, key);
     }
 
     private static async Task<string?> ReadLimitedAsync(Stream body, int limit)
@@ -130,10 +147,17 @@ public static class Endpoints
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await body.ReadAsync(chunk)) > 0)
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > limit) return null;
+            while ((n = await body.ReadAsync(chunk.AsMemory(0, Math.Min(chunk.Length, limit + 1 - (int)buffer.Length)))) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > limit) return null;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
         }
         try
         {

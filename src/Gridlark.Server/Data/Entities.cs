@@ -75,6 +75,9 @@ public sealed class ChallengeRow
     [MaxLength(128)] public string Moves { get; set; } = "";
     /// <summary>Move count right after the last undo: a second undo needs a move in between.</summary>
     public int UndoMark { get; set; } = -1;
+    /// <summary>Undos each player has made in this match, held against the per-match limit.</summary>
+    public int ChallengerUndos { get; set; }
+    public int OpponentUndos { get; set; }
     [MaxLength(32)] public string? WinnerId { get; set; }
     public long DurationMs { get; set; }
     public DateTimeOffset CreatedAt { get; set; }

@@ -5,7 +5,7 @@ namespace Gridlark.Server.Data;
 public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
 {
     /// <summary>Bump when the model changes, and add the step that brings an older database up to it.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 3;
 
     public DbSet<PlayerRow> Players => Set<PlayerRow>();
     public DbSet<TokenRow> Tokens => Set<TokenRow>();
@@ -30,6 +30,9 @@ public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options
         b.Entity<ChallengeRow>().HasIndex(c => new { c.State, c.IsPublic });
         b.Entity<ChallengeRow>().HasIndex(c => c.ChallengerId);
         b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId);
+        // Defaults in the table too: rows inserted by hand-written statements that do not name these columns get 0.
+        b.Entity<ChallengeRow>().Property(c => c.ChallengerUndos).HasDefaultValue(0).ValueGeneratedNever();
+        b.Entity<ChallengeRow>().Property(c => c.OpponentUndos).HasDefaultValue(0).ValueGeneratedNever();
         b.Entity<MessageRow>().HasKey(m => new { m.PlayerId, m.Seq });
         b.Entity<PushRecordRow>().HasIndex(p => new { p.PushId, p.Id });
         b.Entity<EarnedAchievementRow>().HasKey(e => new { e.PlayerId, e.ShortCode });

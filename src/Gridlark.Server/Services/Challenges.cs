@@ -311,28 +311,46 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
     // ---- events about a match ----
 
+    public const string UndoReasonKey = "reason";
+    public const string UndoTurnChanged = "The turn has changed. Look at the board and try again.";
+    public const string UndoNotYourTurn = "You can take back moves only when it is your turn.";
+    public const string UndoJustDone = "Moves were just taken back. Play a move first.";
+
+    public static string UndoLimitReached(int limit) => limit <= 0
+        ? "Moves cannot be taken back in online games."
+        : $"You have taken back moves {limit} {(limit == 1 ? "time" : "times")} in this game, the most allowed.";
+
     public async Task<DataObject> UndoAsync(Call call, DataObject attributes)
     {
         var id = attributes.GetString("challengeId");
         var first = attributes.GetNumber("firstPosition") ?? -1;
         var second = attributes.GetNumber("secondPosition") ?? -1;
+        var turn = attributes.GetNumber("turn");
         var me = call.Player;
-        if (string.IsNullOrEmpty(id)) return Replies.Error("reason", "There is no game to take moves back in.");
+        if (string.IsNullOrEmpty(id)) return Replies.Error(UndoReasonKey, "There is no game to take moves back in.");
         return await store.WriteAsync(async w =>
         {
             w.Refused = true;
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
-            if (c is null || c.ChallengerId != me && c.OpponentId != me) return Replies.Error("reason", "There is no game to take moves back in.");
-            if (c.State != ChallengeStates.Running) return Replies.Error("reason", "This game is over.");
+            if (c is null || c.ChallengerId != me && c.OpponentId != me) return Replies.Error(UndoReasonKey, "There is no game to take moves back in.");
+            if (c.State != ChallengeStates.Running) return Replies.Error(UndoReasonKey, "This game is over.");
+            // The client says whose turn it saw; an undo sent against a board that has moved on since is refused.
+            if (turn is not (0 or 1) || turn == 1 != (c.NextPlayerId == me)) return Replies.Error(UndoReasonKey, UndoTurnChanged);
             var moves = c.Moves.Length == 0 ? new List<int>() : c.Moves.Split(',').Select(int.Parse).ToList();
-            if (moves.Count == 0) return Replies.Error("reason", "There is no move to take back.");
-            if (c.UndoMark >= 0 && moves.Count <= c.UndoMark) return Replies.Error("reason", "Moves were just taken back. Play a move first.");
+            if (moves.Count == 0) return Replies.Error(UndoReasonKey, "There is no move to take back.");
+            if (c.UndoMark >= 0 && moves.Count <= c.UndoMark) return Replies.Error(UndoReasonKey, UndoJustDone);
             var last = moves[^1];
             var beforeLast = moves.Count >= 2 ? moves[^2] : -1;
-            if (first != last || second != beforeLast) return Replies.Error("reason", "Only the last two moves can be taken back.");
-            // Without a move of the undoing player among the two there is nothing of theirs to take back.
+            if (first != last || second != beforeLast) return Replies.Error(UndoReasonKey, "Only the last two moves can be taken back.");
+            // The marks left say who moves next ("X" on an even count); an undo must leave that turn to the one who asked,
+            // or the player who just moved could take back the reply and move twice in a row.
+            var left = moves.Count - (beforeLast >= 0 ? 2 : 1);
+            var nextSign = left % 2 == 0 ? 'X' : 'O';
             var mySign = Sign(c, me)![0];
-            if (c.Cells[last] != mySign && (beforeLast < 0 || c.Cells[beforeLast] != mySign)) return Replies.Error("reason", "There is no move of yours to take back.");
+            if (nextSign != mySign) return Replies.Error(UndoReasonKey, UndoNotYourTurn);
+            var isChallenger = me == c.ChallengerId;
+            var used = isChallenger ? c.ChallengerUndos : c.OpponentUndos;
+            if (used >= options.UndosPerMatch) return Replies.Error(UndoReasonKey, UndoLimitReached(options.UndosPerMatch));
             w.Refused = false;
             var cells = c.Cells.ToCharArray();
             cells[last] = '.';
@@ -342,13 +360,16 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.Cells = new string(cells);
             c.Moves = string.Join(",", moves);
             c.UndoMark = moves.Count;
+            if (isChallenger) c.ChallengerUndos++;
+            else c.OpponentUndos++;
             c.NextPlayerId = me;
             c.Version = Guid.NewGuid();
             var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
             w.Send(other, nameof(ScriptMessage), new DataObject().Set("extCode", "undo").Set("summary", mine.DisplayName + " took back the last moves.")
                 .Set("data", new DataObject().Set("challengeId", c.Id).Set("firstPosition", first).Set("secondPosition", second)));
-            return Replies.Ok().Set("challengeInstanceId", c.Id);
+            return Replies.Ok().Set("challengeInstanceId", c.Id)
+                .Set("scriptData", new DataObject().Set("undosLeft", Math.Max(0, options.UndosPerMatch - used - 1)));
         });
     }
 
@@ -372,12 +393,17 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.State = ChallengeStates.Left;
             c.NextPlayerId = null;
             c.FinishedAt = w.Now;
+            c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
             c.Version = Guid.NewGuid();
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
             var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
+            // Leaving a running match forfeits it, so nobody leaves to escape a loss.
+            c.WinnerId = other.Id;
+            await results.RecordGameAsync(w, c, other, mine, mine, other);
+            var (winPoints, losePoints) = Scoring.PointsFor(c.BoardMode);
             w.Send(other, nameof(ScriptMessage), new DataObject().Set("extCode", "userLeaved").Set("summary", mine.DisplayName + " has left the game.")
-                .Set("data", new DataObject().Set("challengeId", c.Id)));
-            return Replies.Ok();
+                .Set("data", new DataObject().Set("challengeId", c.Id).Set("winPoints", winPoints)));
+            return Replies.Ok().Set("scriptData", new DataObject().Set("losePoints", losePoints));
         });
     }
 

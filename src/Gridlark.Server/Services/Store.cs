@@ -114,6 +114,10 @@ public sealed class Store : IAsyncDisposable
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
     private GameDb? _writerDb;
+    // While the disk was found full less than a moment ago, writes are refused at once instead of queueing behind
+    // attempts that cannot succeed; the first write after that moment tries the disk again.
+    private long _fullUntil;
+    private static readonly TimeSpan FullRetryAfter = TimeSpan.FromSeconds(1);
 
     public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
     {
@@ -148,6 +152,7 @@ public sealed class Store : IAsyncDisposable
     public async Task<T> WriteAsync<T>(Func<Work, Task<T>> body)
     {
         if (_queue is null) return await WriteAloneAsync(body).ConfigureAwait(false);
+        if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil)) throw new StorageFullException();
         var job = new Job<T>(body);
         if (!_queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
         return await job.Result.ConfigureAwait(false);
@@ -170,6 +175,11 @@ public sealed class Store : IAsyncDisposable
                 if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
                 else await PushAsync(work).ConfigureAwait(false);
                 return result;
+            }
+            catch (Exception e) when (StorageFullException.IsDiskFull(e))
+            {
+                DiskFull();
+                throw new StorageFullException(e);
             }
             catch (DbUpdateException e) when (attempt < 8)
             {
@@ -247,9 +257,22 @@ public sealed class Store : IAsyncDisposable
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+            if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
+            {
+                // Queued before the disk was found full: refused the same way, without another attempt.
+                foreach (var job in batch) job.Fail(new StorageFullException());
+                continue;
+            }
             try
             {
                 await RunBatchAsync(batch).ConfigureAwait(false);
+            }
+            catch (Exception e) when (StorageFullException.IsDiskFull(e))
+            {
+                // The whole transaction is gone (its connection was dropped): every unit of the batch is refused, none
+                // is re-run, so a write reported as failed never shows up later as applied.
+                DiskFull();
+                foreach (var job in batch) job.Fail(new StorageFullException(e));
             }
             catch (Exception e)
             {
@@ -290,6 +313,10 @@ public sealed class Store : IAsyncDisposable
                     await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
+                catch (Exception e) when (StorageFullException.IsDiskFull(e))
+                {
+                    throw;
+                }
                 catch (DbUpdateException)
                 {
                     await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
@@ -309,7 +336,7 @@ public sealed class Store : IAsyncDisposable
             {
                 await tx.CommitAsync().ConfigureAwait(false);
             }
-            catch (Exception e) when (e is DbException or DbUpdateException or InvalidOperationException)
+            catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
             {
                 _log.LogWarning("batch commit failed, running its units one by one: {Error}", e.Message);
                 again.InsertRange(0, done.Select(d => d.Job));
@@ -318,6 +345,7 @@ public sealed class Store : IAsyncDisposable
         }
         catch
         {
+            // Closing the connection ends whatever is left of the transaction; the next batch opens a fresh one.
             _writerDb = null;
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -335,6 +363,13 @@ public sealed class Store : IAsyncDisposable
             try { await job.RunAloneAsync(this).ConfigureAwait(false); }
             catch (Exception e) { job.Fail(e); }
         }
+    }
+
+    private void DiskFull()
+    {
+        var first = Environment.TickCount64 >= Interlocked.Read(ref _fullUntil);
+        Interlocked.Exchange(ref _fullUntil, Environment.TickCount64 + (long)FullRetryAfter.TotalMilliseconds);
+        if (first) _log.LogError("the database's disk is full: writes are refused until there is room again");
     }
 
     public async ValueTask DisposeAsync()
