@@ -25,6 +25,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Draw every frame even when nothing changed (benchmarks of the drawing cost).</summary>
     public bool AlwaysDraw { get; init; }
+
+    /// <summary>Keep each frame's work (update plus draw) in <see cref="RaylibRunStats.FrameWorkMilliseconds"/> (benchmarks).</summary>
+    public bool RecordFrameTimes { get; init; }
 }
 
 /// <summary>Counters of a window run, for benchmarks.</summary>
@@ -34,6 +37,9 @@ public sealed class RaylibRunStats
     public long DrawnFrames { get; internal set; }
     public double UpdateSeconds { get; internal set; }
     public double DrawSeconds { get; internal set; }
+
+    /// <summary>Update plus draw of every frame, in milliseconds, when the run was asked to record them.</summary>
+    public List<double> FrameWorkMilliseconds { get; } = [];
 }
 
 /// <summary>
@@ -195,8 +201,10 @@ public sealed class RaylibHost : IHost
             _inFrame = true;
             _engine.Step(dt);
             _inFrame = false;
-            Stats.UpdateSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var updateSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Stats.UpdateSeconds += updateSeconds;
             Stats.Frames++;
+            var drawSeconds = 0.0;
 
             if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
             if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
@@ -205,7 +213,8 @@ public sealed class RaylibHost : IHost
                 drawnVersion = _engine.Version;
                 var t1 = Stopwatch.GetTimestamp();
                 DrawFrame(null);
-                Stats.DrawSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                drawSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                Stats.DrawSeconds += drawSeconds;
                 Stats.DrawnFrames++;
                 framesToDraw--;
             }
@@ -213,6 +222,7 @@ public sealed class RaylibHost : IHost
             {
                 RL.PollInputEvents();
             }
+            if (_options.RecordFrameTimes) Stats.FrameWorkMilliseconds.Add((updateSeconds + drawSeconds) * 1000);
 
             // After a quiet spell, poll at half the rate: an idle screen should cost next to nothing. The poll
             // interval (33 ms) stays well below a press's shortest hold, since a press and release between two
