@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -92,7 +93,8 @@ public sealed class RaylibHost : IHost
 
     /// <summary>
     /// Opens the window titled <paramref name="title"/>, loads <paramref name="firstScene"/> and runs frames until the
-    /// engine asks to quit (<c>engine.Host.Quit(code)</c>) or the window is closed (exit code 0). Returns the exit code.
+    /// engine asks to quit (<c>engine.Host.Quit(code)</c>). The window's close button, SIGINT, SIGTERM and SIGHUP close
+    /// the app through <see cref="GameEngine.RequestQuit"/>, as the game's own closing does. Returns the exit code.
     /// Without a reachable display it prints one line to standard error and returns 1 before touching the window library.
     /// </summary>
     public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options = null) =>
@@ -155,12 +157,16 @@ public sealed class RaylibHost : IHost
         var framesToDraw = 2;
         var minimised = false;
         bool focused = RL.IsWindowFocused();
+        var paused = false;
         var quietSince = clock.Elapsed.TotalSeconds;
+        // A signal ends the run the way the game's own closing does; a second one, once the window is gone, is the
+        // system's again.
+        using var signals = CloseOnSignals();
 
         while (!QuitRequested)
         {
-            if (RL.WindowShouldClose()) { ExitCode = 0; break; }
-            if (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds) break;
+            if (RL.WindowShouldClose() || (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds))
+                _engine.RequestQuit(0);
 
             if (RL.IsWindowResized())
             {
@@ -170,14 +176,19 @@ public sealed class RaylibHost : IHost
                 framesToDraw = 2;
             }
             bool nowMinimised = RL.IsWindowMinimized();
-            if (nowMinimised != minimised)
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowMinimised != minimised || nowFocused != focused)
             {
                 minimised = nowMinimised;
-                _engine.NotifyPause(minimised);
+                focused = nowFocused;
                 framesToDraw = 2;
             }
-            bool nowFocused = RL.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; framesToDraw = 2; }
+            // Minimised or without the focus is paused; back in view and focused is resumed.
+            if ((minimised || !focused) != paused)
+            {
+                paused = minimised || !focused;
+                _engine.NotifyPause(paused);
+            }
 
             FeedInput();
             _audio?.Tick();
@@ -224,6 +235,30 @@ public sealed class RaylibHost : IHost
             else if (wait < -frameTicks * 4) nextFrame = clock.ElapsedTicks; // fell behind: don't race to catch up
         }
         return ExitCode;
+    }
+
+    private IDisposable CloseOnSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT,
+                     PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _engine.RequestQuit(0);
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
     /// <summary>Draws one frame; with a path, reads it back before presenting and writes it there as PNG.</summary>

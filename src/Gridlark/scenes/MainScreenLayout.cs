@@ -50,7 +50,7 @@ public static class MainScreenLayout
         handler.InfoDialog = Ui.InfoDialog(root);
         handler.RateDialog = BuildRateDialog(root);
 
-        var keys = root.AddComponent<KeyboardFocus>();
+        var keys = root.GetComponent<KeyboardFocus>()!;
         keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
         keys.ScreenButtons.Add(settings);
 
