@@ -22,10 +22,8 @@ public static class ProfileSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<ProfileSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var focus = root.AddComponent<KeyboardFocus>();
 
-        var back = TopBar(root, "PROFILE", handler.OnBackPressed);
-        focus.ScreenButtons.Add(back);
+        TopBar(root, "PROFILE", handler.OnBackPressed);
 
         var avatarFrame = Ui.Node("AvatarFrame", root, new Vector2(0, 420), new Vector2(186, 186));
         var ring = avatarFrame.AddComponent<Image>();
@@ -45,7 +43,6 @@ public static class ProfileSceneLayout
 
         var edit = Ui.Button("EditProfileButton", root, "Edit profile", new Vector2(0, -570), handler.OpenEditProfile, width: 520);
         edit.IsDefault = true;
-        focus.ScreenButtons.Add(edit);
 
         handler.InfoDialog = Ui.InfoDialog(root);
         var fader = Ui.Fader(root);
