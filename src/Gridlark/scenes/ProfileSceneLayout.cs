@@ -155,6 +155,9 @@ public static class ProfileSceneLayout
             }
             Ui.Label($"ChartBoard{b + 3}", area, boards[b], new Vector2(groupX, baseY - 26), new Vector2(150, 34), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
         }
+        chart.EmptyNote = Ui.Label("ChartEmpty", area, "FINISH AN ONLINE GAME TO SEE YOUR BARS GROW", new Vector2(0, 10), new Vector2(520, 40),
+            Ui.Sizes.Small, Ui.Palette.Muted, bold: true).GameObject;
+        chart.EmptyNote.GetComponent<Text>()!.ShrinkToFit = true;
         var baseLine = Ui.Node("ChartBase", area, new Vector2(0, baseY - 1), new Vector2(560, 2)).AddComponent<Image>();
         baseLine.Color = Ui.Palette.Secondary;
         return chart;
