@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Gridlark.Server;
 
@@ -85,6 +86,7 @@ public static class GridlarkServerHost
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);
+        app.MapPages();
         if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
         app.MapHub<GameHub>(Wire.HubPath);
 
@@ -106,6 +108,8 @@ public static class GridlarkServerHost
         s.AddSingleton<Accounts>();
         s.AddSingleton<Challenges>();
         s.AddSingleton<Events>();
+        s.TryAddSingleton<IContactThrottle, NoContactThrottle>();
+        s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
 
         var postgres = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
