@@ -24,8 +24,9 @@ public sealed class BackendClientOptions
 }
 
 /// <summary>
-/// The game's connection to the game backend. Requests go as JSON over HTTP; pushed messages arrive over one SignalR
-/// connection. Every callback and message handler runs through the dispatcher given at construction (the game's main
+/// The game's connection to the game backend. Pushed messages arrive over one SignalR connection, and once it is
+/// open the signed-in requests travel over it too, so a player holds one connection; signing in, and any request
+/// while the connection is down, go as JSON over HTTP. Every callback and message handler runs through the dispatcher given at construction (the game's main
 /// thread), in the order the responses and messages arrive. A request that cannot reach the server is answered with an
 /// error response; nothing here throws at the caller.
 /// </summary>
@@ -60,7 +61,10 @@ public sealed class BackendClient : IAsyncDisposable
     {
         _options = options;
         _post = post;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // HTTP is for signing in and for gaps in the message connection: an idle HTTP connection is let go soon.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
+            : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = options.BaseAddress;
         _http.Timeout = Timeout.InfiniteTimeSpan; // bounded per request below
         if (options.TokenFilePath is not null)
@@ -163,9 +167,15 @@ public sealed class BackendClient : IAsyncDisposable
         });
     }
 
+    // Requests that sign a player in: no message connection exists for them yet.
+    private static readonly HashSet<string> SignInKinds = ["register", "authenticate", "socialConnect", "endSession"];
+
     /// <summary>The same as <see cref="Send{TResponse}"/> for code that awaits; never throws.</summary>
     public async Task<TResponse> SendAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
     {
+        var hub = _hub;
+        if (hub is { State: HubConnectionState.Connected } && _token is not null && !SignInKinds.Contains(kind))
+            return await SendOverHubAsync<TResponse>(hub, kind, body).ConfigureAwait(false);
         DataObject? data;
         try
         {
@@ -199,6 +209,31 @@ public sealed class BackendClient : IAsyncDisposable
         if (response is AuthenticationResponse auth && !auth.HasErrors && auth.AuthToken is { } newToken && auth.UserId is { } uid)
             await SignedInAsync(newToken, uid).ConfigureAwait(false);
         return response;
+    }
+
+    private async Task<TResponse> SendOverHubAsync<TResponse>(HubConnection hub, string kind, DataObject body) where TResponse : BackendResponse, new()
+    {
+        var token = _token;
+        string text;
+        try
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+            cts.CancelAfter(_options.RequestTimeout);
+            text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, _life.IsCancellationRequested ? "CLOSED" : "TIMEOUT");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The connection went down with the request on it: whether the server got it is unknown, as with a lost HTTP reply.
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
+        }
+        _available = true;
+        if (DataObject.Parse(text) is not { } data) return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREADABLE");
+        if (data.GetData("errors")?.GetString("authentication") == "NOT_AUTHORIZED" && token is not null && token == _token) ForgetSignIn();
+        return BackendResponse.FromData<TResponse>(data);
     }
 
     /// <summary>Signs out: the server forgets the token (best effort), the token file is deleted, the channel closes.</summary>

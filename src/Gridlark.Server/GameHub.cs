@@ -12,7 +12,7 @@ namespace Gridlark.Server;
 /// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
-public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts) : Hub
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, TokenCache tokens, IServiceProvider services) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -39,6 +39,18 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
         return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
+    }
+
+    /// <summary>
+    /// A game request over this connection, so a player needs no second one for HTTP. The token is checked again as
+    /// an HTTP request would check it, so a sign-in ended elsewhere also ends here.
+    /// </summary>
+    public async Task<string> Request(string kind, string body)
+    {
+        var hash = Context.User!.FindFirstValue("tokenHash")!;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
     public void Ack(long seq)

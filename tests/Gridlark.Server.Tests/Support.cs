@@ -157,14 +157,14 @@ public sealed class TestPlayer : IAsyncDisposable
     private readonly object _dispatchLock = new();
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    public TestPlayer(Uri address, string? tokenFile = null, string? name = null)
+    public TestPlayer(Uri address, string? tokenFile = null, string? name = null, HttpMessageHandler? http = null)
     {
         var n = Interlocked.Increment(ref _counter);
         Name = name ?? "Player" + n + "_" + Guid.NewGuid().ToString("N")[..6];
         Email = Name.ToLowerInvariant() + "@example.test";
         // Synchronous dispatcher under a lock: callbacks and handlers run one at a time, in arrival order.
         Client = new BackendClient(new BackendClientOptions { BaseAddress = address, TokenFilePath = tokenFile, RequestTimeout = TimeSpan.FromSeconds(10), AckInterval = TimeSpan.FromMilliseconds(100) },
-            a => { lock (_dispatchLock) a(); });
+            a => { lock (_dispatchLock) a(); }, http);
         Client.SetMessageHandler<ChallengeIssuedMessage>(Add);
         Client.SetMessageHandler<ChallengeStartedMessage>(Add);
         Client.SetMessageHandler<ChallengeTurnTakenMessage>(Add);
@@ -192,9 +192,9 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public List<BackendMessage> All() { lock (_inbox) return _inbox.ToList(); }
 
-    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null)
+    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null, HttpMessageHandler? http = null)
     {
-        var p = new TestPlayer(address, tokenFile);
+        var p = new TestPlayer(address, tokenFile, http: http);
         var r = await p.Ask<RegistrationResponse>(new RegistrationRequest().SetUserName(p.Email).SetDisplayName(p.Name).SetPassword(p.Password).Body, "register");
         Assert.False(r.HasErrors, r.ToString());
         await p.WaitConnectedAsync();

@@ -259,14 +259,14 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
             if (g.WinnerId is null)
             {
-                var draw = Msg(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
+                var draw = MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
                 await w.SendBothAsync(me, otherId, nameof(ChallengeDrawnMessage), draw);
             }
             else
             {
-                await w.SendAsync(me, nameof(ChallengeWonMessage), Msg(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                await w.SendAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
                     .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)));
-                await w.SendAsync(otherId, nameof(ChallengeLostMessage), Msg(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                await w.SendAsync(otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
                     .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
             }
             await results.ScoreGameAsync(w, c, g);
@@ -311,7 +311,20 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
     }
 
-    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => Msg(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => MoveMessage(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+
+    /// <summary>
+    /// The push about a move or a result carries only what its receiver reads: the match, who moves next while it
+    /// runs, and the move's and result's fields. The players and the board came with the started message.
+    /// </summary>
+    public static DataObject MoveMessage(ChallengeRow c, Action<DataObject> script)
+    {
+        var sd = new DataObject();
+        script(sd);
+        var r = new DataObject().Set("challengeId", c.Id);
+        if (c.NextPlayerId is not null) r.Set("nextPlayer", c.NextPlayerId);
+        return new DataObject().Set("challenge", r.Set("scriptData", sd));
+    }
 
     // ---- events about a match ----
 
