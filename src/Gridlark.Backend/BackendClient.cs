@@ -40,6 +40,7 @@ public sealed class BackendClient : IAsyncDisposable
     private readonly Dictionary<Type, Action<BackendMessage>> _handlers = new();
     private readonly object _gate = new();
     private readonly SortedDictionary<long, DataObject> _pending = new();
+    private readonly List<(long Seq, BackendMessage Message)> _unhandled = new();
     private readonly CancellationTokenSource _life = new();
     private Action<string>? _onAuthenticated;
     private string? _token;
@@ -89,12 +90,19 @@ public sealed class BackendClient : IAsyncDisposable
     /// <summary>Installs the handler for one message kind, replacing the one there before (null removes it).</summary>
     public void SetMessageHandler<T>(Action<T>? handler) where T : BackendMessage
     {
+        bool waiting;
         lock (_gate)
         {
-            if (handler is null) _handlers.Remove(typeof(T));
-            else _handlers[typeof(T)] = m => handler((T)m);
+            if (handler is null) { _handlers.Remove(typeof(T)); return; }
+            _handlers[typeof(T)] = m => handler((T)m);
+            waiting = _unhandled.Exists(u => u.Message is T);
         }
+        // Messages that arrived before any handler of their kind go to the first one, in order.
+        if (waiting) _post(DeliverWaiting<T>);
     }
+
+    /// <summary>How many messages wait for a handler of their kind (they are not acknowledged meanwhile).</summary>
+    public int UnhandledCount { get { lock (_gate) return _unhandled.Count; } }
 
     /// <summary>
     /// Checks the server and, when a sign-in was kept from an earlier run, resumes it: the authenticated handler is
@@ -254,6 +262,7 @@ public sealed class BackendClient : IAsyncDisposable
     private void ResetSequence()
     {
         _pending.Clear();
+        _unhandled.Clear();
         _lastQueued = 0;
         Interlocked.Exchange(ref _lastProcessed, 0);
         _lastAcked = 0;
@@ -492,16 +501,49 @@ public sealed class BackendClient : IAsyncDisposable
         {
             try
             {
-                if (message is null) return;
+                if (message is null) return; // a kind this client does not know: nothing will ever handle it
                 Action<BackendMessage>? h;
-                lock (_gate) _handlers.TryGetValue(message.GetType(), out h);
-                h?.Invoke(message);
+                lock (_gate)
+                {
+                    if (!_handlers.TryGetValue(message.GetType(), out h))
+                    {
+                        // No handler of this run wants it yet: keep it, and the server's copy, until one is installed.
+                        _unhandled.Add((seq, message));
+                        return;
+                    }
+                }
+                h(message);
             }
             finally
             {
                 InterlockedMax(ref _lastProcessed, seq);
             }
         });
+    }
+
+    private void DeliverWaiting<T>() where T : BackendMessage
+    {
+        while (true)
+        {
+            (long Seq, BackendMessage Message) next;
+            Action<BackendMessage>? h;
+            lock (_gate)
+            {
+                var index = _unhandled.FindIndex(u => u.Message is T);
+                if (index < 0 || !_handlers.TryGetValue(typeof(T), out h)) return;
+                next = _unhandled[index];
+                _unhandled.RemoveAt(index);
+            }
+            h(next.Message);
+        }
+    }
+
+    /// <summary>The highest number that may be acknowledged: everything handled, and nothing that still waits.</summary>
+    private long AcknowledgeableLocked()
+    {
+        var processed = Interlocked.Read(ref _lastProcessed);
+        foreach (var (seq, _) in _unhandled) processed = Math.Min(processed, seq - 1);
+        return processed;
     }
 
     private static void InterlockedMax(ref long target, long value)
@@ -514,10 +556,11 @@ public sealed class BackendClient : IAsyncDisposable
     /// <summary>Sends the acknowledgement of everything processed so far, if anything is new.</summary>
     public async Task FlushAckAsync()
     {
-        var processed = Interlocked.Read(ref _lastProcessed);
+        long processed;
         HubConnection? hub;
         lock (_gate)
         {
+            processed = AcknowledgeableLocked();
             if (processed <= _lastAcked) return;
             hub = _hub;
         }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Gridlark.Server;
 
@@ -47,7 +48,14 @@ public static class GridlarkServerHost
         else Directory.CreateDirectory(options.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024);
+        var guard = new ConnectionGuard(options);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersSeconds);
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Middleware));
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -59,8 +67,10 @@ public static class GridlarkServerHost
         logging?.Invoke(builder.Logging);
 
         var (socialValidator, socialStandIn) = Social.SocialProviderValidator.For(options);
+        builder.Services.AddSingleton(guard);
         ConfigureServices(builder.Services, options, social ?? socialValidator);
         var app = builder.Build();
+        guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGuard>();
         await PrepareDatabaseAsync(app.Services);
 
         app.UseExceptionHandler(e => e.Run(async http =>
@@ -76,6 +86,7 @@ public static class GridlarkServerHost
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);
+        app.MapPages();
         if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
         app.MapHub<GameHub>(Wire.HubPath);
 
@@ -97,6 +108,8 @@ public static class GridlarkServerHost
         s.AddSingleton<Accounts>();
         s.AddSingleton<Challenges>();
         s.AddSingleton<Events>();
+        s.TryAddSingleton<IContactThrottle, NoContactThrottle>();
+        s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
         var backplane = new Backplane(options);
         s.AddSingleton(backplane);
@@ -148,6 +161,7 @@ public static class GridlarkServerHost
     /// </summary>
     private static async Task PrepareDatabaseAsync(IServiceProvider services)
     {
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Schema");
         var factory = services.GetRequiredService<IDbContextFactory<GameDb>>();
         await using var db = await factory.CreateDbContextAsync();
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
@@ -173,6 +187,14 @@ public static class GridlarkServerHost
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }
+            if (info.Version < 3)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await RekeyDisplayNamesAsync(db, log);
+                info.Version = 3;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
@@ -184,6 +206,27 @@ public static class GridlarkServerHost
             order++;
         }
         await db.SaveChangesAsync();
+    }
+
+    /// <summary>
+    /// Display names are compared in their normalised, case-folded form since schema 3. Names that an older server let
+    /// in as different but that now compare equal keep their old key, so nobody loses a name; new look-alikes are refused.
+    /// </summary>
+    private static async Task RekeyDisplayNamesAsync(GameDb db, ILogger log)
+    {
+        var players = await db.Players.ToListAsync();
+        var keys = players.Select(p => p.DisplayNameKey).ToHashSet(StringComparer.Ordinal);
+        var kept = 0;
+        foreach (var p in players)
+        {
+            var key = HumanText.NameKey(p.DisplayName);
+            if (key == p.DisplayNameKey) continue;
+            if (key.Length is 0 or > 64 || !keys.Add(key)) { kept++; continue; }
+            keys.Remove(p.DisplayNameKey);
+            p.DisplayNameKey = key;
+        }
+        await db.SaveChangesAsync();
+        if (kept > 0) log.LogWarning("{Count} display names compare equal to another after normalisation and keep their old key", kept);
     }
 
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>

@@ -33,6 +33,29 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         { "leaderboardData", "{\"leaderboardShortCode\":\"allTime\",\"entryCount\":100000}", "", HttpStatusCode.OK, "entryCount" },
         { "logEvent", "{\"eventKey\":\"'; DROP TABLE Players; --\"}", "", HttpStatusCode.OK, "eventKey" },
         { "register", "{\"userName\":\"no-at-sign\",\"displayName\":\"Somebody\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        // Bodies that used to reach an unhandled exception or were read as something else.
+        { "register", "{\"userName\":\"dup@example.test\",\"userName\":\"dup2@example.test\",\"displayName\":\"Dup\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "DUPLICATE_KEY" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":1,\"gameMode\":2}}", "", HttpStatusCode.BadRequest, "DUPLICATE_KEY" },
+        { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\ud800\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
+        { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\udc00x\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
+        { "logEvent", "{\"eventKey\":\"undo\",\"attributes\":{\"\\ud83d\":1}}", "", HttpStatusCode.BadRequest, "INVALID_TEXT" },
+        { "authenticate", "", null, HttpStatusCode.BadRequest, "EMPTY_BODY" },
+        { "createChallenge", "  ", "", HttpStatusCode.BadRequest, "EMPTY_BODY" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":\"2\"}}", "", HttpStatusCode.BadRequest, "gameMode" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":1.5}}", "", HttpStatusCode.BadRequest, "gameMode" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":[1]}", "", HttpStatusCode.BadRequest, "scriptData" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":\"someone\"}", "", HttpStatusCode.BadRequest, "usersToChallenge" },
+        { "logChallengeEvent", "{\"eventKey\":\"takeTurn\",\"challengeInstanceId\":\"x\",\"attributes\":{\"playerSign\":\"X\",\"position\":\"4\"}}", "", HttpStatusCode.BadRequest, "position" },
+        { "register", "{\"userName\":7,\"displayName\":\"Seven\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "userName" },
+        { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 40)) + string.Concat(Enumerable.Repeat("]", 40)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
+        // Texts people read.
+        { "register", "{\"userName\":\"ctl@example.test\",\"displayName\":\"Bell\\u0007\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"nul@example.test\",\"displayName\":\"Nul\\u0000\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"bidi@example.test\",\"displayName\":\"evil\\u202Egnp.exe\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"iso@example.test\",\"displayName\":\"\\u2067name\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"blank@example.test\",\"displayName\":\"\\u200B\\u3164\\u2800\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"new\\nline@example.test\",\"displayName\":\"Line\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"userName\":\"rlo\\u202E@example.test\",\"displayName\":\"Rlo\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
     };
 
     [Theory]
@@ -55,10 +78,40 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.True(errors.ContainsKey(errorKeyOrValue) || errors.Keys.Any(k => errors.GetString(k) == errorKeyOrValue), text);
         Assert.DoesNotContain("   at ", text);
         Assert.Equal(before, await SnapshotAsync());
+        Assert.False(server.Logged.Any(l => l.Contains("Exception", StringComparison.Ordinal)), string.Join("\n", server.Logged));
+    }
+
+    /// <summary>A body sent in chunks, so the server learns its size only while reading it.</summary>
+    private sealed class ChunkedContent(int bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            var chunk = Encoding.ASCII.GetBytes(new string(' ', 4096));
+            for (var sent = 0; sent < bytes; sent += chunk.Length) await stream.WriteAsync(chunk);
+        }
+
+        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+    }
+
+    [Theory]
+    [InlineData("api/register", "POST", 70_000)]
+    [InlineData("api/register", "POST", 2_000_000)]
+    [InlineData("contact", "PUT", 20_000)]
+    public async Task A_chunked_body_over_the_limit_is_refused_with_413(string path, string method, int bytes)
+    {
+        var before = await SnapshotAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var content = new ChunkedContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue(path == "contact" ? "application/x-www-form-urlencoded" : "application/json");
+        using var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = content };
+        req.Headers.TransferEncodingChunked = true;
+        using (var resp = await http.SendAsync(req)) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        Assert.Equal(before, await SnapshotAsync());
+        Assert.False(server.Logged.Any(l => l.Contains("Exception", StringComparison.Ordinal)), string.Join("\n", server.Logged));
     }
 
     [Fact]
-    public async Task Contact_form_is_stored_and_size_limited_and_version_record_is_served()
+    public async Task Contact_form_is_stored_and_version_record_is_served()
     {
         using var http = new HttpClient { BaseAddress = server.Address };
         var body = "game=Gridlark&name=Ann%20Lee&email=ann%40example.test&message=Fish%20%26%20chips%3D1";
@@ -69,13 +122,16 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
             var row = await db.Contacts.OrderByDescending(c => c.Id).FirstAsync();
             Assert.Equal(("Gridlark", "Ann Lee", "ann@example.test", "Fish & chips=1"), (row.Game, row.Name, row.Email, row.Message));
         }
-        var huge = "game=Gridlark&name=A&email=a%40b.c&message=" + new string('x', 20_000);
-        using var big = await http.PutAsync("contact", new StringContent(huge, Encoding.UTF8, "application/x-www-form-urlencoded"));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
 
         var version = DataObject.Parse(await http.GetStringAsync("version"))!;
         Assert.Equal(1, version.GetNumber("versionCode"));
         Assert.NotNull(version.GetString("versionName"));
+        foreach (var page in new[] { "welcome/", "help", "privacy" })
+        {
+            using var html = await http.GetAsync(page);
+            Assert.Equal(HttpStatusCode.OK, html.StatusCode);
+            Assert.Equal("text/html", html.Content.Headers.ContentType?.MediaType);
+        }
         var health = DataObject.Parse(await http.GetStringAsync("api/health"))!;
         Assert.Equal(Wire.ServiceMarker, health.GetString("service"));
     }

@@ -9,23 +9,23 @@ namespace Gridlark.Server.Api;
 
 public static class Endpoints
 {
-    private sealed record Handler(bool NeedsPlayer, Func<IServiceProvider, Call, Task<DataObject>> Run);
+    private sealed record Handler(bool NeedsPlayer, Func<IServiceProvider, Call, Task<DataObject>> Run, bool NeedsBody = true);
 
     private static readonly Dictionary<string, Handler> Handlers = new()
     {
         ["register"] = new(false, (s, c) => s.GetRequiredService<Accounts>().RegisterAsync(c)),
         ["authenticate"] = new(false, (s, c) => s.GetRequiredService<Accounts>().AuthenticateAsync(c)),
         ["socialConnect"] = new(false, (s, c) => s.GetRequiredService<Accounts>().SocialConnectAsync(c)),
-        ["endSession"] = new(true, (s, c) => s.GetRequiredService<Accounts>().EndSessionAsync(c)),
-        ["accountDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().AccountDetailsAsync(c)),
+        ["endSession"] = new(true, (s, c) => s.GetRequiredService<Accounts>().EndSessionAsync(c), NeedsBody: false),
+        ["accountDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().AccountDetailsAsync(c), NeedsBody: false),
         ["changeUserDetails"] = new(true, (s, c) => s.GetRequiredService<Accounts>().ChangeUserDetailsAsync(c)),
         ["pushRegistration"] = new(true, (s, c) => s.GetRequiredService<Accounts>().PushRegistrationAsync(c)),
-        ["listAchievements"] = new(true, (s, c) => s.GetRequiredService<Scoring>().ListAchievementsAsync(c)),
+        ["listAchievements"] = new(true, (s, c) => s.GetRequiredService<Scoring>().ListAchievementsAsync(c), NeedsBody: false),
         ["leaderboardsEntries"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardsEntriesAsync(c)),
         ["leaderboardData"] = new(true, (s, c) => s.GetRequiredService<Scoring>().LeaderboardDataAsync(c)),
         ["createChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().CreateAsync(c)),
         ["listChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().ListAsync(c)),
-        ["findChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().FindAsync(c)),
+        ["findChallenges"] = new(true, (s, c) => s.GetRequiredService<Challenges>().FindAsync(c), NeedsBody: false),
         ["joinChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().JoinAsync(c)),
         ["acceptChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().AcceptAsync(c)),
         ["declineChallenge"] = new(true, (s, c) => s.GetRequiredService<Challenges>().DeclineAsync(c)),
@@ -47,7 +47,8 @@ public static class Endpoints
         {
             if (!Handlers.TryGetValue(kind, out var handler)) return Json(Replies.Error("request", "UNKNOWN_REQUEST"), 404);
             var body = await ReadBodyAsync(http, options.MaxRequestBytes);
-            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            if (body.Error is not null) return Json(Replies.Error(body.Key, body.Error), body.Status);
+            if (body.Empty && handler.NeedsBody) return Json(Replies.Error("request", EmptyBody), 400);
             string? player = null, tokenHash = null;
             var auth = await http.AuthenticateAsync(TokenAuthHandler.SchemeName);
             if (auth.Succeeded)
@@ -67,32 +68,35 @@ public static class Endpoints
             }
         });
 
-        // The contact form: form-urlencoded fields game, name, email, message.
-        app.MapPut("/contact", async (HttpContext http, Store store) =>
+        // The contact form: form-urlencoded fields game, name, email, message, kept for the operators.
+        app.MapPut("/contact", async (HttpContext http, ContactMessages contacts) =>
         {
-            var len = http.Request.ContentLength;
-            if (len > options.MaxContactBytes) return Results.Text("too large", statusCode: 413);
+            if (http.Request.ContentLength > options.MaxContactBytes) return Results.Text("too large", statusCode: 413);
             if (!http.Request.HasFormContentType) return Results.Text("form-urlencoded body expected", statusCode: 415);
             var raw = await ReadLimitedAsync(http.Request.Body, options.MaxContactBytes);
             if (raw is null) return Results.Text("too large", statusCode: 413);
+            if (raw == NotUtf8) return Results.Text("the body is not UTF-8", statusCode: 400);
             var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(raw);
-            string F(string k) => form.TryGetValue(k, out var v) ? v.ToString() : "";
-            var row = new ContactRow { Game = Cut(F("game"), 64), Name = Cut(F("name"), 128), Email = Cut(F("email"), 254), Message = F("message") };
-            if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Message)) return Results.Text("email and message are required", statusCode: 400);
+            ContactMessages.Outcome outcome;
             try
             {
-                await store.WriteAsync(w =>
-                {
-                    row.CreatedAt = w.Now;
-                    w.Db.Contacts.Add(row);
-                    return Task.FromResult(0);
-                });
+                outcome = await contacts.SubmitAsync(form, http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
             }
             catch (StorageFullException)
             {
                 return Results.Text("the server cannot store messages right now; please try again later", statusCode: 503);
             }
-            return Results.Text("OK");
+            return outcome.Status == 200 ? Results.Text("OK") : Results.Text(outcome.Problem, statusCode: outcome.Status);
+        });
+
+        // Operator command: the stored contact messages, oldest first, from an id on.
+        app.MapGet("/admin/contacts", async (HttpContext http, long? after, int? limit, ContactMessages contacts) =>
+        {
+            if (string.IsNullOrEmpty(options.OperatorKey)) return Results.NotFound();
+            if (!Tokens.SameSecret(http.Request.Headers["X-Operator-Key"].ToString(), options.OperatorKey)) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
+            var rows = await contacts.ReadAsync(after ?? 0, limit ?? 100);
+            return Json(Replies.Ok().Set("contacts", rows.Select(r => new DataObject().Set("id", r.Id).Set("game", r.Game).Set("name", r.Name)
+                .Set("email", r.Email).Set("message", r.Message).Set("createdAt", r.CreatedAt.ToString("O")))));
         });
 
         app.MapGet("/version", () => Json(new DataObject().Set("versionCode", options.Version.VersionCode)
@@ -113,7 +117,7 @@ public static class Endpoints
             if (string.IsNullOrEmpty(options.OperatorKey)) return Results.NotFound();
             if (!Tokens.SameSecret(http.Request.Headers["X-Operator-Key"].ToString(), options.OperatorKey)) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
             var body = await ReadBodyAsync(http, options.MaxRequestBytes);
-            if (body.Error is not null) return Json(Replies.Error("request", body.Error), body.Status);
+            if (body.Error is not null) return Json(Replies.Error(body.Key, body.Error), body.Status);
             var title = body.Data!.GetString("title") ?? "";
             var text = body.Data.GetString("body") ?? "";
             var eventKey = body.Data.GetString("eventKey");
@@ -124,18 +128,22 @@ public static class Endpoints
         });
     }
 
-    private static string Cut(string s, int max) => s.Length <= max ? s : s[..max];
+    /// <summary>What <see cref="ReadLimitedAsync"/> gives for a body that is not UTF-8.</summary>
+    private const string NotUtf8 = "\u0001";
 
-    private sealed record Body(DataObject? Data, string? Error, int Status);
+    public const string EmptyBody = "EMPTY_BODY";
+    public const string TooLarge = "TOO_LARGE";
+
+    private sealed record Body(DataObject? Data, string? Error, int Status, string Key = "request", bool Empty = false);
 
     private static async Task<Body> ReadBodyAsync(HttpContext http, int limit)
     {
-        if (http.Request.ContentLength > limit) return new(null, "TOO_LARGE", 413);
+        if (http.Request.ContentLength > limit) return new(null, TooLarge, 413);
         var text = await ReadLimitedAsync(http.Request.Body, limit);
-        if (text is null) return new(null, "TOO_LARGE", 413);
-        if (string.IsNullOrWhiteSpace(text)) return new(new DataObject(), null, 200);
-        var data = DataObject.Parse(text);
-        return data is null ? new(null, "MALFORMED_JSON", 400) : new(data, null, 200);
+        if (text is null) return new(null, TooLarge, 413);
+        if (string.IsNullOrWhiteSpace(text)) return new(new DataObject(), null, 200, Empty: true);
+        var (data, code, key) = RequestJson.Read(text);
+        return code is null ? new(data, null, 200) : new(null, code, 400, key);
     }
 
     private static async Task<string?> ReadLimitedAsync(Stream body, int limit)
@@ -143,10 +151,17 @@ public static class Endpoints
         var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await body.ReadAsync(chunk)) > 0)
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > limit) return null;
+            while ((n = await body.ReadAsync(chunk.AsMemory(0, Math.Min(chunk.Length, limit + 1 - (int)buffer.Length)))) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > limit) return null;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
         }
         try
         {
@@ -154,7 +169,7 @@ public static class Endpoints
         }
         catch (DecoderFallbackException)
         {
-            return "\u0001"; // not UTF-8: fails as malformed JSON
+            return NotUtf8; // fails as malformed JSON, and the contact form refuses it
         }
     }
 }

@@ -30,11 +30,11 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         var name = call.Body.GetString("displayName")?.Trim() ?? "";
         var password = call.Body.GetString("password") ?? "";
         if (!ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
-        if (name.Length is 0 or > 32) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
+        if (!ValidDisplayName(name)) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
         if (password.Length < MinPasswordLength || password.Length > 256) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
         var (hash, salt) = Passwords.Hash(password, options.PasswordIterations);
         var emailKey = email.ToLowerInvariant();
-        var nameKey = name.ToLowerInvariant();
+        var nameKey = HumanText.NameKey(name);
         return await store.WriteAsync(async w =>
         {
             if (await w.Db.Players.AnyAsync(p => p.EmailKey == emailKey)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
@@ -105,13 +105,18 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
             if (player is null)
             {
                 var name = identity.Name.Trim();
-                if (name.Length is 0 or > 32) name = "Player";
+                if (name.Length > MaxDisplayNameLength - 4 || !ValidDisplayName(name)) name = "Player";
                 var baseName = name;
-                for (var i = 2; await w.Db.Players.AnyAsync(p => p.DisplayNameKey == name.ToLowerInvariant()); i++) name = baseName + " " + i;
+                for (var i = 2; ; i++)
+                {
+                    var taken = HumanText.NameKey(name);
+                    if (!await w.Db.Players.AnyAsync(p => p.DisplayNameKey == taken)) break;
+                    name = baseName + " " + i;
+                }
                 var id = Tokens.NewId();
                 player = new PlayerRow
                 {
-                    Id = id, Email = "", EmailKey = "social:" + identity.Id.ToLowerInvariant(), DisplayName = name, DisplayNameKey = name.ToLowerInvariant(),
+                    Id = id, Email = "", EmailKey = "social:" + identity.Id.ToLowerInvariant(), DisplayName = name, DisplayNameKey = HumanText.NameKey(name),
                     SocialId = identity.Id, Avatar = identity.PictureUrl ?? "avatar_01", CreatedAt = w.Now,
                 };
                 w.Db.Players.Add(player);
@@ -160,7 +165,7 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         var password = call.Body.GetString("newPassword");
         var avatar = call.Body.GetData("scriptData")?.GetString("avatar");
         if (email is not null && !ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
-        if (name is not null && name.Length is 0 or > 32) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
+        if (name is not null && !ValidDisplayName(name)) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
         if (password is not null && (password.Length < MinPasswordLength || password.Length > 256)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
         if (avatar is not null && !ValidAvatar(avatar)) return Replies.Error("avatar", "INVALID");
         (byte[] Hash, byte[] Salt)? newHash = password is null ? null : Passwords.Hash(password, options.PasswordIterations);
@@ -168,16 +173,24 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         {
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == call.Player);
             if (p is null) { w.Refused = true; return Replies.Error("authentication", "UNKNOWN_PLAYER"); }
-            if (email is not null && email.ToLowerInvariant() != p.EmailKey)
+            // A picture address is the player's own social picture; only a player who signed in through the network has
+            // one, so nobody can make every other player's game fetch an address of their choosing.
+            if (avatar is not null && !Wire.IsBuiltInAvatar(avatar) && p.SocialId is null)
             {
+                w.Refused = true;
+                return Replies.Error("avatar", "INVALID");
+            }
+            if (email is not null)
+            {
+                // The e-mail is the sign-in name: unique whatever its letter case, as sign-in ignores case too.
                 var key = email.ToLowerInvariant();
-                if (await w.Db.Players.AnyAsync(x => x.EmailKey == key)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
+                if (key != p.EmailKey && await w.Db.Players.AnyAsync(x => x.EmailKey == key)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
                 p.Email = email;
                 p.EmailKey = key;
             }
-            if (name is not null && name.ToLowerInvariant() != p.DisplayNameKey)
+            if (name is not null && HumanText.NameKey(name) != p.DisplayNameKey)
             {
-                var key = name.ToLowerInvariant();
+                var key = HumanText.NameKey(name);
                 if (await w.Db.Players.AnyAsync(x => x.DisplayNameKey == key))
                 {
                     w.Refused = true;
@@ -239,14 +252,22 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         });
     }
 
+    public const int MaxDisplayNameLength = 32;
+
+    /// <summary>A display name people can read, whose comparison form fits its column.</summary>
+    public static bool ValidDisplayName(string name) =>
+        HumanText.IsAcceptable(name, MaxDisplayNameLength) && HumanText.NameKey(name).Length is > 0 and <= 64;
+
     public static bool ValidEmail(string email)
     {
-        if (email.Length is < 3 or > 254) return false;
+        if (email.Length is < 3 or > 254 || !HumanText.IsAcceptable(email, 254)) return false;
         var at = email.IndexOf('@');
         return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(char.IsWhiteSpace);
     }
 
+    /// <summary>A built-in avatar the game draws, or a plain http(s) picture address (no user name or password in it).</summary>
     public static bool ValidAvatar(string avatar) =>
-        avatar.Length <= 512 && (avatar.StartsWith("avatar", StringComparison.Ordinal) && avatar.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
-                                 || Uri.TryCreate(avatar, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp));
+        Wire.IsBuiltInAvatar(avatar)
+        || avatar.Length <= 512 && Uri.TryCreate(avatar, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
+           && u.UserInfo.Length == 0 && !avatar.Any(char.IsWhiteSpace);
 }

@@ -44,10 +44,13 @@ public static class MainScreenLayout
         // The dialogs come after every screen control, so their dimming covers (and blocks) all of them.
         handler.SinglePlayerPanel = BuildSinglePlayerPanel(root, handler);
         handler.MultiplayerPanel = BuildMultiplayerPanel(root, handler);
+        // The bonus dialog lies under the information dialog: an announcement that arrives with the bonus shows on
+        // top of it, and closing the announcement uncovers the bonus.
+        handler.BonusDialog = BuildBonusDialog(root);
         handler.InfoDialog = Ui.InfoDialog(root);
         handler.RateDialog = BuildRateDialog(root);
 
-        var keys = root.AddComponent<KeyboardFocus>();
+        var keys = root.GetComponent<KeyboardFocus>()!;
         keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
         keys.ScreenButtons.Add(settings);
 
@@ -67,6 +70,38 @@ public static class MainScreenLayout
         message.WordWrap = true;
         Ui.Button("RateButton", box, "", new Vector2(0, -150), width: 440).IsDefault = true;
         Ui.Button("LaterButton", box, "", new Vector2(0, -250), style: Ui.ButtonStyle.Secondary, width: 440);
+        return panel;
+    }
+
+    /// <summary>The daily bonus: the server's text, one badge per day of the series (up to seven) and the claim
+    /// button; the handler fills and binds it when the bonus arrives.</summary>
+    private static GameObject BuildBonusDialog(GameObject root)
+    {
+        const int days = 7;
+        const float badge = 64;
+        const float gap = 12;
+        var size = new Vector2(640, 620);
+        var panel = Ui.DialogPanel("BonusDialog", root, size, "DAILY BONUS");
+        var box = Dialogs.FindBox(panel)!;
+        var text = Ui.Label("BonusText", box, "", new Vector2(0, 120),
+            new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 150), Ui.Sizes.Body);
+        text.WordWrap = true;
+        var rowWidth = days * badge + (days - 1) * gap;
+        var container = Ui.Node("DaysContainer", box, new Vector2(0, -40), new Vector2(rowWidth, badge + 40));
+        for (var day = 1; day <= days; day++)
+        {
+            var x = -rowWidth / 2 + badge / 2 + (day - 1) * (badge + gap);
+            var node = Ui.Node($"Day{day}", container, new Vector2(x, 14), new Vector2(badge, badge));
+            var face = node.AddComponent<Image>();
+            face.Shape = ShapeKind.Circle;
+            face.Color = Ui.Palette.Primary;
+            Ui.Label("Number", node, day.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero,
+                new Vector2(badge, badge), Ui.Sizes.Body, Ui.Palette.PrimaryText, bold: true);
+            Ui.Label("Caption", node, "DAY", new Vector2(0, -badge / 2 - 16), new Vector2(badge + gap, 28),
+                Ui.Sizes.Small * 0.75f, Ui.Palette.Muted);
+        }
+        Ui.Button("ClaimBonusButton", box, "CLAIM", new Vector2(0, -size.Y / 2 + Ui.Sizes.Padding + Ui.Sizes.ButtonHeight / 2 + 16))
+            .IsDefault = true;
         return panel;
     }
 
