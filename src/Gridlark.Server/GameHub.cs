@@ -121,13 +121,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
         store.WriteAsync(async w =>
         {
-            if (w.Db.Database.IsSqlite())
-            {
-                await SqliteTurns.DeleteAcknowledgedAsync(w.Db, batch);
-                return 0;
-            }
-            foreach (var (player, seq) in batch)
-                await w.Db.Messages.Where(m => m.PlayerId == player && m.Seq <= seq).ExecuteDeleteAsync();
+            foreach (var (player, seq) in batch) await Statements.DeleteAcknowledgedAsync(w.Db, player, seq);
             return 0;
         });
 }

@@ -14,7 +14,48 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-/// <summary>A real server on Kestrel at 127.0.0.1 with a temporary SQLite file; one per test class.</summary>
+/// <summary>
+/// The database the server tests run on: a temporary SQLite file by default; a fresh PostgreSQL database when
+/// GRIDLARK_TEST_DATABASE is "postgres" (on the server GRIDLARK_TEST_POSTGRES names), so the same tests cover both.
+/// </summary>
+public static class TestDatabase
+{
+    public static bool Postgres => string.Equals(Environment.GetEnvironmentVariable("GRIDLARK_TEST_DATABASE"), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A connection string to a new, empty database; null on SQLite, where the server makes its file.</summary>
+    public static async Task<string?> CreateAsync()
+    {
+        if (!Postgres) return null;
+        var server = Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES");
+        if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("GRIDLARK_TEST_DATABASE=postgres needs GRIDLARK_TEST_POSTGRES");
+        var name = "gridlark_test_" + Guid.NewGuid().ToString("N");
+        await using var admin = new Npgsql.NpgsqlConnection(server);
+        await admin.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+        await cmd.ExecuteNonQueryAsync();
+        return new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+    }
+
+    public static void Use(ServerOptions options, string? connection)
+    {
+        if (connection is null) return;
+        options.DatabaseProvider = "Postgres";
+        options.ConnectionString = connection;
+    }
+
+    public static async Task DropAsync(string? connection)
+    {
+        if (connection is null) return;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
+        await using var admin = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES"));
+        await admin.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A real server on Kestrel at 127.0.0.1 with a temporary database (<see cref="TestDatabase"/>); one per test class.</summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
@@ -23,12 +64,18 @@ public sealed class ServerFixture : IAsyncLifetime
     public Uri Address => Server.Address;
     public const string OperatorKey = "test-operator-key-0123456789";
     private int _port;
+    private string? _connection;
 
-    public ServerOptions Options(string urls) => new()
+    public ServerOptions Options(string urls)
     {
-        Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
-        SweepSeconds = 0.2, OperatorKey = OperatorKey,
-    };
+        var o = new ServerOptions
+        {
+            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            SweepSeconds = 0.2, OperatorKey = OperatorKey,
+        };
+        TestDatabase.Use(o, _connection);
+        return o;
+    }
 
     /// <summary>Every warning and error the server logged, with its exception, for tests that check the log stays clean.</summary>
     public ConcurrentQueue<string> Logged { get; } = new();
@@ -37,8 +84,31 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        _connection = await TestDatabase.CreateAsync();
         Server = await GridlarkServerHost.StartAsync(Options("http://127.0.0.1:0"), logging: Capture);
         _port = Server.Address.Port;
+    }
+
+    /// <summary>What the database holds of sign-in tokens: the whole file on SQLite, the token table on PostgreSQL.</summary>
+    public async Task<string> StoredTokensAsync()
+    {
+        if (_connection is null) return File.ReadAllText(Directory.GetFiles(Folder, "*.db*")[0]);
+        await using var c = new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand("SELECT coalesce(string_agg(\"Hash\" || ' ' || \"PlayerId\", ' '), '') FROM \"Tokens\"", c);
+        return (string)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>Runs statements on the fixture's database directly, as an operator's tool would.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
@@ -52,6 +122,7 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await TestDatabase.DropAsync(_connection);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -13,6 +13,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     private readonly FontCache _fonts = new();
     private readonly ShapeTextures _shapes = new();
     private readonly Dictionary<Picture, Texture2D?> _textures = new();
+    private readonly Dictionary<(Picture, int), Texture2D> _painted = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly EngineLog _log;
 
@@ -205,7 +206,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     private void DrawPicture(Picture picture, Image image, Vector2 centre, Vector2 size, float rotation, RColor tint)
     {
         if (tint.A == 0) return;
-        var texture = TextureOf(picture);
+        var texture = picture.Painter != null ? PaintedTextureOf(picture, MathF.Max(size.X, size.Y)) : TextureOf(picture);
         if (texture is not { } tex) return;
         var dest = size;
         if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
@@ -214,6 +215,37 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             dest = new Vector2(tex.Width * s, tex.Height * s);
         }
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, dest.X, dest.Y), dest / 2, rotation, tint);
+    }
+
+    // Painted pictures are made at a few fixed sides and drawn down to the size on screen with mipmaps, so a picture
+    // that grows open in a dialog does not paint a texture per frame.
+    private static readonly int[] PaintedSides = [32, 48, 64, 96, 128, 192, 256, 384, 512];
+
+    private unsafe Texture2D? PaintedTextureOf(Picture picture, float drawnPx)
+    {
+        var side = PaintedSides[^1];
+        foreach (var s in PaintedSides)
+        {
+            if (s >= drawnPx) { side = s; break; }
+        }
+        if (_painted.TryGetValue((picture, side), out var cached)) return cached;
+        var pixels = picture.Painter!(side);
+        if (pixels.Length != side * side * 4)
+        {
+            _log.Warning($"Picture '{picture.Name}' painted {pixels.Length} bytes for a side of {side}.");
+            return null;
+        }
+        Texture2D tex;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        _painted[(picture, side)] = tex;
+        return tex;
     }
 
     private Texture2D? TextureOf(Picture picture)
@@ -424,5 +456,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var tex in _painted.Values) RL.UnloadTexture(tex);
+        _painted.Clear();
     }
 }

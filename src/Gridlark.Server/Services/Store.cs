@@ -88,6 +88,34 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
         if (pushNote is { } note && recipient.PushId is { Length: > 0 } pushId && !presence.IsOnline(recipient.Id))
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
+
+    /// <summary>The player's row if this unit tracks it; a look in the identity map, without a scan for changes.</summary>
+    private PlayerRow? Tracked(string playerId)
+    {
+        var tracker = Db.ChangeTracker;
+        var auto = tracker.AutoDetectChangesEnabled;
+        tracker.AutoDetectChangesEnabled = false;
+        try { return Db.Players.Local.FindEntry(playerId)?.Entity; }
+        finally { tracker.AutoDetectChangesEnabled = auto; }
+    }
+
+    /// <summary>
+    /// <see cref="Send"/> by player id, written straight away with statements. A player row this unit already tracks
+    /// goes through the tracked row instead, so its sequence number is counted in one place only.
+    /// </summary>
+    public async Task SendAsync(string recipientId, string kind, DataObject message, (string Title, string Body)? pushNote = null)
+    {
+        if (Tracked(recipientId) is { } tracked)
+        {
+            Send(tracked, kind, message, pushNote);
+            return;
+        }
+        var (seq, pushId) = await Statements.NextSeqAsync(Db, recipientId).ConfigureAwait(false);
+        var json = Compose(recipientId, seq, kind, message);
+        await Statements.InsertMessageAsync(Db, recipientId, seq, json, Now).ConfigureAwait(false);
+        if (pushNote is { } note && pushId is { Length: > 0 } && !presence.IsOnline(recipientId))
+            await Statements.InsertPushAsync(Db, recipientId, pushId, note.Title, note.Body, Now).ConfigureAwait(false);
+    }
 }
 
 /// <summary>
@@ -181,8 +209,9 @@ public sealed class Store : IAsyncDisposable
                 DiskFull();
                 throw new StorageFullException(e);
             }
-            catch (DbUpdateException e) when (attempt < 8)
+            catch (Exception e) when (attempt < 8 && (e is DbUpdateException || e is DbException { IsTransient: true }))
             {
+                // A lost race on a version or sequence number, or a deadlock the database broke: run again on fresh data.
                 _log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
             }
             await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
@@ -235,7 +264,7 @@ public sealed class Store : IAsyncDisposable
                     var written = Interlocked.Read(ref _batchesWritten);
                     if (written != checkpointed)
                     {
-                        await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                        await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
                         checkpointed = written;
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
@@ -295,7 +324,7 @@ public sealed class Store : IAsyncDisposable
             _writerDb = _factory.CreateDbContext();
             _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
-            await SqliteTurns.ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+            await ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
         }
         var db = _writerDb;
         try
@@ -304,13 +333,13 @@ public sealed class Store : IAsyncDisposable
             foreach (var job in batch)
             {
                 var work = new Work(db, Now, _presence);
-                await SqliteTurns.ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
+                await ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
                     // Units written with prepared statements leave nothing tracked: skip the save machinery.
                     if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
+                    await ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
                 catch (Exception e) when (StorageFullException.IsDiskFull(e))
@@ -319,12 +348,12 @@ public sealed class Store : IAsyncDisposable
                 }
                 catch (DbUpdateException)
                 {
-                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     again.Add(job);
                 }
                 catch (Exception e)
                 {
-                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     job.Fail(e);
                 }
                 finally
@@ -364,6 +393,9 @@ public sealed class Store : IAsyncDisposable
             catch (Exception e) { job.Fail(e); }
         }
     }
+
+    /// <summary>A statement without parameters on the context's connection and transaction (the writer's pragmas and savepoints).</summary>
+    private static Task<int> ExecAsync(GameDb db, string sql) => Statements.ExecAsync(db, sql);
 
     private void DiskFull()
     {

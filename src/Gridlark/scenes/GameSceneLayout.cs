@@ -86,7 +86,7 @@ public static class GameSceneLayout
         snackBar.SetActive(false);
 
         // The arrow keys belong to the board; in a dialog they move between its buttons.
-        root.AddComponent<KeyboardFocus>();
+        root.GetComponent<KeyboardFocus>()!.AutoScreenButtons = false;
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;

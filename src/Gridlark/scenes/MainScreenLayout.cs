@@ -54,7 +54,7 @@ public static class MainScreenLayout
         root.AddComponent<UpdateChecker>().AndroidUrl =
             GameEngine.Current.Services.Get<Gridlark.Platform.GameSettings>()?.Get(Gridlark.Platform.GameLinks.VersionEndpointKey);
 
-        var keys = root.AddComponent<KeyboardFocus>();
+        var keys = root.GetComponent<KeyboardFocus>()!;
         keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
         keys.ScreenButtons.Add(settings);
 
