@@ -48,7 +48,14 @@ public static class GridlarkServerHost
         else Directory.CreateDirectory(options.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024);
+        var guard = new ConnectionGuard(options);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersSeconds);
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Middleware));
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -60,8 +67,10 @@ public static class GridlarkServerHost
         logging?.Invoke(builder.Logging);
 
         var (socialValidator, socialStandIn) = Social.SocialProviderValidator.For(options);
+        builder.Services.AddSingleton(guard);
         ConfigureServices(builder.Services, options, social ?? socialValidator);
         var app = builder.Build();
+        guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGuard>();
         await PrepareDatabaseAsync(app.Services);
 
         app.UseExceptionHandler(e => e.Run(async http =>

@@ -107,8 +107,25 @@ public sealed class Scoring(Store store)
             .Set("shortCode", a.ShortCode).Set("name", a.Name).Set("description", a.Description).Set("earned", earned.Contains(a.ShortCode))));
     }
 
-    /// <summary>Resolves a requested board code: "monthlyBest" is the running month.</summary>
-    private string BoardOf(string code) => code == Wire.MonthlyBest ? MonthlyCode(store.Now) : code;
+    /// <summary>How far local clocks run ahead of and behind UTC at most (UTC+14 and UTC-12).</summary>
+    private static readonly TimeSpan ZonesAhead = TimeSpan.FromHours(14), ZonesBehind = TimeSpan.FromHours(12);
+
+    private string BoardOf(string code) => BoardFor(code, store.Now);
+
+    /// <summary>
+    /// The board a requested code reads at <paramref name="now"/>. Monthly scores are filed by UTC month, but each game
+    /// asks for the month on its own calendar. So "monthlyBest", and the snapshot of any month that is the current one
+    /// somewhere on Earth right now, read the running UTC month: near a month's end a player ahead of UTC (already in
+    /// the next month) or behind it (still in the last one) sees the board that is being played, not an empty or a
+    /// closed one. Only months that are over everywhere read their finished snapshot.
+    /// </summary>
+    public static string BoardFor(string code, DateTimeOffset now)
+    {
+        if (code == Wire.AllTime) return code;
+        var running = MonthlyCode(now);
+        if (code == Wire.MonthlyBest) return running;
+        return code == MonthlyCode(now + ZonesAhead) || code == MonthlyCode(now - ZonesBehind) ? running : code;
+    }
 
     private static bool ValidBoard(string code) =>
         code == Wire.AllTime || code == Wire.MonthlyBest ||
