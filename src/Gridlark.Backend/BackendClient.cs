@@ -53,6 +53,8 @@ public sealed class BackendClient : IAsyncDisposable
     private long _lastAcked;
     private DateTime _gapSince = DateTime.MaxValue;
     private bool _resyncRunning;
+    private bool _resumeRunning;
+    private bool _resumeAgain;
     private Timer? _ackTimer;
     private int _disposed;
     private volatile bool _confirmPending;
@@ -326,6 +328,7 @@ public sealed class BackendClient : IAsyncDisposable
                 .Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(30);
             hub.On<string>(Wire.MessageMethod, OnRawMessage);
+            hub.On<long>(Wire.LatestMethod, latest => OnLatest(hub, latest));
             hub.Reconnected += _ => { _available = true; return ResumeAsync(hub); };
             hub.Reconnecting += _ => Task.CompletedTask;
             hub.Closed += _ => { ConnectLoopAsync(hub).ContinueWith(static t => t.Exception, TaskScheduler.Default); return Task.CompletedTask; };
@@ -366,14 +369,67 @@ public sealed class BackendClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Asks the server for every stored message after the last one queued; duplicates are dropped.</summary>
+    /// <summary>
+    /// Reads every stored message after the last one queued, page after page until the server has no more; duplicates
+    /// are dropped. A Resume that fails is tried again with back-off while the connection lasts (a new connection
+    /// resumes by itself). Calls that come while one runs make it read once more instead of running beside it.
+    /// </summary>
     private async Task ResumeAsync(HubConnection hub)
+    {
+        lock (_gate)
+        {
+            if (_resumeRunning) { _resumeAgain = true; return; }
+            _resumeRunning = true;
+        }
+        var finished = false;
+        var delay = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            while (!_life.IsCancellationRequested && ReferenceEquals(hub, _hub))
+            {
+                lock (_gate) _resumeAgain = false;
+                try
+                {
+                    if (hub.State != HubConnectionState.Connected) throw new InvalidOperationException("not connected");
+                    await ReadStoredAsync(hub).ConfigureAwait(false);
+                    delay = TimeSpan.FromMilliseconds(200);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Tried again until it succeeds, through reconnects; a call that comes meanwhile is served by this one.
+                    try { await Task.Delay(delay, _life.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 5000));
+                    lock (_gate) _resumeAgain = true;
+                }
+                lock (_gate)
+                {
+                    if (!_resumeAgain) { _resumeRunning = false; finished = true; return; }
+                }
+            }
+        }
+        finally
+        {
+            if (!finished)
+            {
+                // Left because the connection was replaced: a call for the new one that came meanwhile is run now.
+                HubConnection? current;
+                bool again;
+                lock (_gate) { _resumeRunning = false; again = _resumeAgain; current = _hub; }
+                if (again && current is not null && !ReferenceEquals(current, hub) && !_life.IsCancellationRequested) _ = ResumeAsync(current);
+            }
+        }
+    }
+
+    /// <summary>Resume calls from the last number queued until a page comes back empty.</summary>
+    private async Task ReadStoredAsync(HubConnection hub)
     {
         long after;
         lock (_gate) after = _lastQueued;
-        try
+        while (true)
         {
             var stored = await hub.InvokeAsync<List<string>>(Wire.ResumeMethod, after, _life.Token).ConfigureAwait(false);
+            var last = after;
             lock (_gate)
             {
                 var first = true;
@@ -381,7 +437,9 @@ public sealed class BackendClient : IAsyncDisposable
                 {
                     var d = DataObject.Parse(json);
                     var seq = d?.GetNumber("seq") ?? 0;
-                    if (d is null || seq <= _lastQueued) continue;
+                    if (d is null) continue;
+                    last = Math.Max(last, seq);
+                    if (seq <= _lastQueued) continue;
                     // Numbers below the oldest stored message were acknowledged by an earlier run.
                     if (first && after == _lastQueued) _lastQueued = Math.Max(_lastQueued, seq - 1);
                     first = false;
@@ -391,11 +449,32 @@ public sealed class BackendClient : IAsyncDisposable
                     _lastQueued = _pending.Keys.First() - 1;
                 DrainLocked();
             }
+            if (stored.Count == 0 || last <= after) return;
+            after = last;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+    }
+
+    /// <summary>
+    /// The server's word on the highest stored number: a message the client has not seen (lost by the server's
+    /// backplane, or sent while it was down) is fetched now instead of when a later one arrives. A moment's wait lets a
+    /// message already on its way arrive first.
+    /// </summary>
+    private void OnLatest(HubConnection hub, long latest)
+    {
+        lock (_gate)
         {
-            // The connection dropped again; the next reconnect resumes.
+            if (latest <= _lastQueued) return;
         }
+        _ = Task.Run(async () =>
+        {
+            try { await Task.Delay(300, _life.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            lock (_gate)
+            {
+                if (latest <= _lastQueued) return;
+            }
+            if (ReferenceEquals(hub, _hub) && hub.State == HubConnectionState.Connected) await ResumeAsync(hub).ConfigureAwait(false);
+        });
     }
 
     private void OnRawMessage(string json)

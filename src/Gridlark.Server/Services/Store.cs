@@ -278,10 +278,18 @@ public sealed class Store : IAsyncDisposable
 
     private Task PushAsync(Work work) => PushAsync(work.Pushes);
 
+    /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
+    internal Action<string, string>? Deliver { get; set; }
+
     private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
     {
         foreach (var (playerId, json) in pushes)
         {
+            if (Deliver is { } deliver)
+            {
+                deliver(playerId, json);
+                continue;
+            }
             try
             {
                 await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
@@ -434,8 +442,10 @@ public sealed class Store : IAsyncDisposable
         }
         catch
         {
-            // Closing the connection ends whatever is left of the transaction; the next batch opens a fresh one.
+            // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
+            // lock; the next batch opens a fresh one.
             _writerDb = null;
+            if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
         }
