@@ -90,6 +90,8 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         });
     }
 
+    public Action<string>? OpenByHand { get; set; }
+
     public void ActivateApp()
     {
         Activations++;
@@ -203,13 +205,26 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
             _onHideGame?.Invoke(false);
             opened.TrySetResult(_openBrowser(page.AbsoluteUri));
         });
-        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false)) return SocialLoginResult.Failed("The browser could not be opened.");
+        // Without a browser the player can still open the sign-in by hand: a short loopback address that leads to it.
+        var byHand = $"http://127.0.0.1:{port}/";
+        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false))
+        {
+            var tell = OpenByHand;
+            if (tell is null) return SocialLoginResult.Failed("The browser could not be opened.");
+            _logInfo("SOCIAL: no browser could be opened; the sign-in waits at " + byHand);
+            _post(() => tell(byHand));
+        }
 
         while (true)
         {
             using var connection = await listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
             var target = await ReadRequestTargetAsync(connection, cancel).ConfigureAwait(false);
             var stream = connection.GetStream();
+            if (target == "/")
+            {
+                await RedirectAsync(stream, page, cancel).ConfigureAwait(false);
+                continue;
+            }
             if (target is null || !target.StartsWith("/callback", StringComparison.Ordinal))
             {
                 await RespondAsync(stream, 404, "Not found", "This address only receives the sign-in.", cancel).ConfigureAwait(false);
@@ -310,6 +325,19 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         catch (IOException)
         {
             // The browser went away; the sign-in goes on by what it carried.
+        }
+    }
+
+    private static async Task RedirectAsync(NetworkStream stream, Uri to, CancellationToken cancel)
+    {
+        var head = $"HTTP/1.1 302 Found\r\nLocation: {to.AbsoluteUri}\r\nContent-Length: 0\r\nCache-Control: no-store\r\n"
+            + "Referrer-Policy: no-referrer\r\nConnection: close\r\n\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), cancel).ConfigureAwait(false);
+        }
+        catch (IOException)
+        {
         }
     }
 

@@ -31,6 +31,9 @@ public class UserHandler : Component
     public const string RegisterPasswordLength = "THE PASSWORD MUST HAVE 6 TO 256 CHARACTERS.";
 
     /// <summary>The server answered with something the game cannot read.</summary>
+    /// <summary>No browser could be opened for the social sign-in; {0} is the address to open by hand.</summary>
+    public const string OpenByHandMessage = "NO BROWSER COULD BE OPENED. TO SIGN IN, OPEN {0} IN A BROWSER ON THIS COMPUTER.";
+
     public const string UnreadableReply = "The server's answer could not be read. Please try again!";
     public const string InitFailedLog = "Failed to Initialize the Facebook SDK";
 
@@ -334,6 +337,18 @@ public class UserHandler : Component
 
     // ---- social network ----
 
+    // The sign-in keeps waiting for the address; the dialog's main button puts it on the clipboard.
+    private void ShowSignInAddress(string address)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        ShowInfoDialogWithText(string.Format(System.Globalization.CultureInfo.InvariantCulture, OpenByHandMessage, address), "COPY ADDRESS");
+        var copy = Dialogs.FindBox(InfoDialog)?.FindDeep(Dialogs.MainButtonName)?.GetComponent<Button>();
+        copy?.OnClick.AddListener(() => Engine.Host.SetClipboardText(address));
+    }
+
     public void ConnectWithFacebook()
     {
         Analytics?.LogEvent("Register_Facebook");
@@ -361,6 +376,7 @@ public class UserHandler : Component
         }
         _initAttempts = 0;
 
+        social.OpenByHand = ShowSignInAddress;
         social.LogInWithReadPermissions(ReadPermissions, result =>
         {
             if (!social.IsLoggedIn || result.AccessToken is null)

@@ -48,6 +48,8 @@ public sealed class FakeSocial : ISocialClient
         callback(new SocialLoginResult(CurrentAccessToken, false, null));
     }
 
+    public Action<string>? OpenByHand { get; set; }
+
     public void LogOut() => CurrentAccessToken = null;
     public void AppRequest(string message, Action<string?> callback) => callback(null);
     public string? ProfilePictureUrl(string userId) => "http://127.0.0.1:1/social/users/" + userId + "/picture";
