@@ -207,6 +207,7 @@ public sealed class RaylibHost : IHost
             var drawSeconds = 0.0;
 
             if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
+            if (_canvas!.HasPendingWork) framesToDraw = Math.Max(framesToDraw, 1);
             if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
             if (framesToDraw > 0 && !minimised)
             {
