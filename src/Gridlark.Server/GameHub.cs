@@ -12,19 +12,21 @@ namespace Gridlark.Server;
 /// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
-public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts) : Hub
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Sessions sessions) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
     public override async Task OnConnectedAsync()
     {
         presence.Connected(PlayerId);
+        sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
         await Groups.AddToGroupAsync(Context.ConnectionId, Store.GroupOf(PlayerId));
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         presence.Disconnected(PlayerId);
+        sessions.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
     }
 
@@ -67,7 +69,8 @@ public sealed class AckBuffer
 }
 
 /// <summary>Background work: applies acknowledgements, expires challenges, drops old push records.</summary>
-public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, ServerOptions options, ILogger<Housekeeping> log) : BackgroundService
+public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, Sessions sessions, ServerOptions options, ILogger<Housekeeping> log)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -86,6 +89,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 {
                     lastSweep = Environment.TickCount64;
                     await challenges.SweepAsync();
+                    await sessions.CheckAsync();
                     var old = store.Now.AddDays(-7);
                     await store.WriteAsync(async w => await w.Db.PushRecords.Where(p => p.CreatedAt < old).ExecuteDeleteAsync());
                 }
