@@ -12,7 +12,8 @@ namespace Gridlark.Server;
 /// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
-public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Sessions sessions) : Hub
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
+    TokenCache tokens, Sessions sessions, IServiceProvider services) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -20,17 +21,21 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     {
         presence.Connected(PlayerId);
         sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
-        await Groups.AddToGroupAsync(Context.ConnectionId, Store.GroupOf(PlayerId));
+        await delivery.ConnectedAsync(Context, PlayerId);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         presence.Disconnected(PlayerId);
         sessions.Disconnected(Context.ConnectionId);
+        delivery.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
     }
 
-    /// <summary>Stored messages after <paramref name="after"/>, in order; also the day's greeting on the first connection of a day.</summary>
+    /// <summary>
+    /// Stored messages after <paramref name="after"/>, in order, one page of at most ResumePageSize; a full page means
+    /// the client asks again after its last one. Also the day's greeting on the first connection of a day.
+    /// </summary>
     public async Task<List<string>> Resume(long after)
     {
         var id = PlayerId;
@@ -40,7 +45,20 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         catch (StorageFullException) { }
         after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
-        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
+        var page = Math.Max(1, options.ResumePageSize);
+        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page).Select(m => m.Json).ToListAsync();
+    }
+
+    /// <summary>
+    /// A game request over this connection, so a player needs no second one for HTTP. The token is checked again as
+    /// an HTTP request would check it, so a sign-in ended elsewhere also ends here.
+    /// </summary>
+    public async Task<string> Request(string kind, string body)
+    {
+        var hash = Context.User!.FindFirstValue("tokenHash")!;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
     public void Ack(long seq)

@@ -112,6 +112,10 @@ public static class GridlarkServerHost
         s.TryAddSingleton<IContactThrottle, ContactThrottle>();
         s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
+        var backplane = new Backplane(options);
+        s.AddSingleton(backplane);
+        s.AddSingleton<Delivery>();
+        s.AddHostedService(sp => sp.GetRequiredService<Delivery>());
 
         var postgres = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
         if (!postgres && !options.DatabaseProvider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
@@ -136,7 +140,20 @@ public static class GridlarkServerHost
             o.EnableDetailedErrors = false;
             o.MaximumReceiveMessageSize = 32 * 1024;
         });
-        if (!string.IsNullOrEmpty(options.RedisConnection)) signalR.AddStackExchangeRedis(options.RedisConnection);
+        if (!string.IsNullOrEmpty(options.RedisConnection))
+        {
+            signalR.AddStackExchangeRedis(options.RedisConnection, o =>
+            {
+                // Start and keep running while Redis is away; it reconnects by itself when Redis is back.
+                o.Configuration.AbortOnConnectFail = false;
+                o.ConnectionFactory = async writer =>
+                {
+                    var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.Configuration, writer);
+                    backplane.Attach(redis);
+                    return redis;
+                };
+            });
+        }
     }
 
     /// <summary>

@@ -93,6 +93,18 @@ public sealed class ServerOptions
 
     public int MonthlyBonusPoints { get; set; } = 50;
 
+    /// <summary>Messages waiting to be written to one connection; a connection that falls further behind is closed.</summary>
+    public int SendQueueLimit { get; set; } = 1000;
+
+    /// <summary>A write to a connection that has not finished after this long closes the connection (its reader stopped).</summary>
+    public double SendTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>How often each connection is told the highest stored sequence number of its player, when it changed.</summary>
+    public double HeartbeatSeconds { get; set; } = 2;
+
+    /// <summary>Stored messages one Resume call answers at most; the client asks again for the rest.</summary>
+    public int ResumePageSize { get; set; } = 500;
+
     public VersionRecordOptions Version { get; set; } = new();
 
     /// <summary>The social network players can sign in with (section "Social").</summary>

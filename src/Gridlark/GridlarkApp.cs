@@ -21,6 +21,7 @@ public static class GridlarkApp
         // Our pages and plain endpoints; relative addresses go to the game server once it is known.
         RegisterDefault(services, () => new GameLinks(services.Get<GameSettings>()!, () => services.Get<BackendService>()?.Address));
         RegisterDefault<IWebRequests>(services, () => new HttpWebRequests());
+        RegisterDefault<IAlertDialog>(services, () => new DesktopAlertDialog(log.Warning));
         // The social network's sign-in goes through the system browser; with no provider configured it is the stand-in
         // that the game server hosts.
         RegisterDefault<ISocialClient>(services, () => new Accounts.LoopbackSocialClient(

@@ -163,14 +163,14 @@ public sealed class TestPlayer : IAsyncDisposable
     private readonly object _dispatchLock = new();
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    public TestPlayer(Uri address, string? tokenFile = null, string? name = null)
+    public TestPlayer(Uri address, string? tokenFile = null, string? name = null, HttpMessageHandler? http = null)
     {
         var n = Interlocked.Increment(ref _counter);
         Name = name ?? "Player" + n + "_" + Guid.NewGuid().ToString("N")[..6];
         Email = Name.ToLowerInvariant() + "@example.test";
         // Synchronous dispatcher under a lock: callbacks and handlers run one at a time, in arrival order.
         Client = new BackendClient(new BackendClientOptions { BaseAddress = address, TokenFilePath = tokenFile, RequestTimeout = TimeSpan.FromSeconds(10), AckInterval = TimeSpan.FromMilliseconds(100) },
-            a => { lock (_dispatchLock) a(); });
+            a => { lock (_dispatchLock) a(); }, http);
         Client.SetMessageHandler<ChallengeIssuedMessage>(Add);
         Client.SetMessageHandler<ChallengeStartedMessage>(Add);
         Client.SetMessageHandler<ChallengeTurnTakenMessage>(Add);
@@ -198,9 +198,9 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public List<BackendMessage> All() { lock (_inbox) return _inbox.ToList(); }
 
-    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null)
+    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null, HttpMessageHandler? http = null)
     {
-        var p = new TestPlayer(address, tokenFile);
+        var p = new TestPlayer(address, tokenFile, http: http);
         var r = await p.Ask<RegistrationResponse>(new RegistrationRequest().SetUserName(p.Email).SetDisplayName(p.Name).SetPassword(p.Password).Body, "register");
         Assert.False(r.HasErrors, r.ToString());
         await p.WaitConnectedAsync();
@@ -281,23 +281,50 @@ public sealed class CutProxy : IAsyncDisposable
             try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
             if (_refuse) { inbound.Dispose(); continue; }
-            var outbound = new TcpClient();
+            // A small window towards the server: while stalled, the server's writes back up after a few kilobytes.
+            var outbound = new TcpClient { ReceiveBufferSize = 4096 };
             try { await outbound.ConnectAsync(IPAddress.Loopback, _target); }
             catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
             _open.Add(inbound);
             _open.Add(outbound);
-            _ = Pump(inbound, outbound);
-            _ = Pump(outbound, inbound);
+            _ = Pump(inbound, outbound, null);
+            _ = Pump(outbound, inbound, this);
         }
     }
 
-    private static async Task Pump(TcpClient from, TcpClient to)
+    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable)
     {
-        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        var buffer = new byte[4096];
+        try
+        {
+            var source = from.GetStream();
+            var sink = to.GetStream();
+            while (true)
+            {
+                if (stallable is not null) await stallable._flowing.Task;
+                var n = await source.ReadAsync(buffer);
+                if (n == 0) break;
+                await sink.WriteAsync(buffer.AsMemory(0, n));
+            }
+        }
         catch (Exception) { }
         from.Dispose();
         to.Dispose();
     }
+
+    private volatile TaskCompletionSource _flowing = Flowing();
+
+    private static TaskCompletionSource Flowing()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    /// <summary>Stops reading what the server sends, as a device that stopped (or a stopped process) does; requests still pass.</summary>
+    public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Unstall() => _flowing.TrySetResult();
 
     /// <summary>Cuts every open connection; with refuse, new ones are dropped too until <see cref="Heal"/>.</summary>
     public void Cut(bool refuse)

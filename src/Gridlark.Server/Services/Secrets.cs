@@ -86,24 +86,31 @@ public sealed class TokenAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions
         else if (Request.Path.StartsWithSegments(Gridlark.Backend.Wire.HubPath)) token = Request.Query["access_token"].ToString();
         if (string.IsNullOrEmpty(token) || token.Length > 200) return AuthenticateResult.NoResult();
         var hash = Tokens.HashOf(token);
-        if (!cache.TryGet(hash, out var playerId))
-        {
-            TokenRow? row;
-            await using (var db = store.Read()) row = await db.Tokens.FirstOrDefaultAsync(t => t.Hash == hash);
-            if (row is null) return AuthenticateResult.Fail("unknown token");
-            var now = store.Now;
-            if (row.LastUsedAt + sessions.TokenIdle <= now)
-            {
-                await store.WriteAsync(async w => await Sessions.DeleteAsync(w, [hash]));
-                return AuthenticateResult.Fail("expired token");
-            }
-            if (now - row.LastUsedAt >= sessions.TouchInterval)
-                await store.WriteAsync(async w => await w.Db.Tokens.Where(t => t.Hash == hash).ExecuteUpdateAsync(u => u.SetProperty(t => t.LastUsedAt, now)));
-            playerId = row.PlayerId;
-            cache.Put(hash, playerId);
-        }
+        if (await PlayerOfAsync(store, cache, sessions, hash) is not { } playerId) return AuthenticateResult.Fail("unknown or expired token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId), new Claim("tokenHash", hash)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+
+    /// <summary>
+    /// The player a token (by its hash) signs in, or null when the token is not valid (any more). A token unused for
+    /// longer than the idle time is deleted here; a use after a while writes the time of use.
+    /// </summary>
+    public static async Task<string?> PlayerOfAsync(Store store, TokenCache cache, Sessions sessions, string hash)
+    {
+        if (cache.TryGet(hash, out var playerId)) return playerId;
+        TokenRow? row;
+        await using (var db = store.Read()) row = await db.Tokens.FirstOrDefaultAsync(t => t.Hash == hash);
+        if (row is null) return null;
+        var now = store.Now;
+        if (row.LastUsedAt + sessions.TokenIdle <= now)
+        {
+            await store.WriteAsync(async w => await Sessions.DeleteAsync(w, [hash]));
+            return null;
+        }
+        if (now - row.LastUsedAt >= sessions.TouchInterval)
+            await store.WriteAsync(async w => await w.Db.Tokens.Where(t => t.Hash == hash).ExecuteUpdateAsync(u => u.SetProperty(t => t.LastUsedAt, now)));
+        cache.Put(hash, row.PlayerId);
+        return row.PlayerId;
     }
 }
 

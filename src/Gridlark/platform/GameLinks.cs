@@ -34,6 +34,9 @@ public sealed class GameLinks
     /// unset, when it is relative and the server is not known yet, or when it is not such an address.</summary>
     public string? Resolve(string key) => Resolve(_settings.Get(key), _server());
 
+    /// <summary>A configured value (not a key) resolved as <see cref="Resolve(string)"/> resolves settings.</summary>
+    public string? ResolveValue(string? value) => Resolve(value, _server());
+
     public static string? Resolve(string? value, Uri? server)
     {
         if (string.IsNullOrWhiteSpace(value)) return null;

@@ -111,7 +111,7 @@ public static class GameSceneLayout
         resultDialog.FindDeep("MenuButton")?.GetComponent<Button>()?.OnClick.AddListener(controller.LeaveAfterResult);
 
         // Only the buttons whose screens exist are shown; the row stays centred.
-        var online = Online.GameSparksManager.GetInstance().GetGameMode() == 2;
+        var online = Online.GameSparksManager.GetInstance().GetGameMode() == GameModes.Online;
         var row = new List<Button> { undo };
         if (engine.Scenes.IsRegistered(SceneNames.ShareScene)) row.Add(share); else share.GameObject.SetActive(false);
         if (online && engine.Scenes.IsRegistered(SceneNames.LobyScene)) row.Add(lobby); else lobby.GameObject.SetActive(false);

@@ -23,7 +23,7 @@ public static class SettingsSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<SettingsHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var keys = root.AddComponent<KeyboardFocus>();
+        var keys = root.GetComponent<KeyboardFocus>()!;
 
         var bar = Ui.Node("TopBar", root, new Vector2(0, 575), new Vector2(680, 100));
         var back = Small(Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), navigation.OnBackPressed, Ui.ButtonStyle.Secondary, 150));

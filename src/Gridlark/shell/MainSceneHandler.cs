@@ -1,5 +1,6 @@
 using System.Collections;
 using Gridlark.Engine;
+using Gridlark.Game;
 using Gridlark.Online;
 using Gridlark.Platform;
 using Gridlark.Shell;
@@ -146,7 +147,7 @@ public sealed partial class MainSceneHandler : Component
         OpenOrClose(SinglePlayerPanel, value);
         if (value)
         {
-            GameSparksManager.GetInstance().SetGameMode(0);
+            GameSparksManager.GetInstance().SetGameMode(GameModes.SinglePlayer);
         }
     }
 
@@ -196,7 +197,7 @@ public sealed partial class MainSceneHandler : Component
         ButtonClicks.Instance?.PlayButtonClickSound();
         Dialogs.Close(MultiplayerPanel, this);
         ShowOrHideSinglePlayerPanel(true);
-        GameSparksManager.GetInstance().SetGameMode(1);
+        GameSparksManager.GetInstance().SetGameMode(GameModes.TwoPlayers);
     }
 
     public void OnOnlineButtonClickListener()
