@@ -12,18 +12,29 @@ namespace Gridlark.Server;
 /// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
-public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options) : Hub
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
+    IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
     public override async Task OnConnectedAsync()
     {
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            // Came in past the door while the stop closed the others: closed too, so the stop does not wait for it.
+            Context.Abort();
+            return;
+        }
         presence.Connected(PlayerId);
+        Context.Items[Joined] = true;
         await delivery.ConnectedAsync(Context, PlayerId);
     }
 
+    private const string Joined = "joined";
+
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        if (!Context.Items.ContainsKey(Joined)) return Task.CompletedTask;
         presence.Disconnected(PlayerId);
         delivery.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
@@ -104,8 +115,9 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 log.LogWarning("housekeeping failed: {Error}", e.Message);
             }
         }
-        try { await FlushAcksAsync(); }
-        catch (StorageFullException) { }
+        // Bounded: at a stop, acknowledgements that cannot be written are covered by each player's next one.
+        try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (Exception e) when (e is StorageFullException or TimeoutException) { }
     }
 
     public async Task FlushAcksAsync()

@@ -82,6 +82,18 @@ public static class GridlarkServerHost
             var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
             await http.Response.WriteAsync(reply.ToJson());
         }));
+        // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new
+        // one that nothing closes, and the stop would wait for it until its timeout.
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        app.Use(async (http, next) =>
+        {
+            if (lifetime.ApplicationStopping.IsCancellationRequested && http.Request.Path.StartsWithSegments(Wire.HubPath))
+            {
+                http.Response.StatusCode = 503;
+                return;
+            }
+            await next(http);
+        });
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseAuthorization();
