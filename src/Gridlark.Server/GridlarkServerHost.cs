@@ -207,6 +207,24 @@ public static class GridlarkServerHost
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }
+            if (info.Version < 4)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                // The column may be there already when an older step ran on a database this server created.
+                if (db.Database.IsSqlite())
+                {
+                    var has = await db.Database.SqlQueryRaw<int>("SELECT COUNT(*) AS \"Value\" FROM pragma_table_info('Challenges') WHERE name = 'RequestId'").SingleAsync();
+                    if (has == 0) await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"RequestId\" TEXT NULL");
+                }
+                else
+                {
+                    await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN IF NOT EXISTS \"RequestId\" character varying(64) NULL");
+                }
+                await db.Database.ExecuteSqlRawAsync("CREATE INDEX IF NOT EXISTS \"IX_Challenges_ChallengerId_RequestId\" ON \"Challenges\" (\"ChallengerId\", \"RequestId\")");
+                info.Version = 4;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
