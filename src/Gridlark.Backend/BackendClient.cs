@@ -27,14 +27,19 @@ public sealed class BackendClientOptions
 }
 
 /// <summary>
-/// The game's connection to the game backend. Requests go as JSON over HTTP; pushed messages arrive over one SignalR
-/// connection. Every callback and message handler runs through the dispatcher given at construction (the game's main
+/// The game's connection to the game backend. Pushed messages arrive over one SignalR connection, and once it is
+/// open the signed-in requests travel over it too, so a player holds one connection; signing in, and any request
+/// while the connection is down, go as JSON over HTTP. Every callback and message handler runs through the dispatcher given at construction (the game's main
 /// thread), in the order the responses and messages arrive. A request that cannot reach the server is answered with an
 /// error response; nothing here throws at the caller.
 /// </summary>
 public sealed class BackendClient : IAsyncDisposable
 {
     public const string NetworkErrorKey = "error";
+
+    /// <summary>The value under <see cref="NetworkErrorKey"/> when the server answered with something that is not a
+    /// readable reply.</summary>
+    public const string UnreadableReply = "UNREADABLE";
 
     private readonly BackendClientOptions _options;
     private readonly Action<Action> _post;
@@ -65,7 +70,10 @@ public sealed class BackendClient : IAsyncDisposable
     {
         _options = options;
         _post = post;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // HTTP is for signing in and for gaps in the message connection: an idle HTTP connection is let go soon.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
+            : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = options.BaseAddress;
         _http.Timeout = Timeout.InfiniteTimeSpan; // bounded per request below
         if (options.TokenFilePath is not null)
@@ -163,13 +171,24 @@ public sealed class BackendClient : IAsyncDisposable
         var copy = body.Clone();
         _ = Task.Run(async () =>
         {
-            var response = await SendAsync<TResponse>(kind, copy).ConfigureAwait(false);
+            TResponse response;
+            try
+            {
+                response = await SendAsync<TResponse>(kind, copy).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever went wrong, the caller hears back once.
+                response = BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+            }
             if (callback is not null) _post(() => callback(response));
         });
     }
 
     /// <summary>Kinds that are safe to send again when their answer was lost: the server answers a repeat as the first one.</summary>
     private static readonly HashSet<string> RetriedKinds = ["createChallenge", "joinChallenge"];
+    // Requests that sign a player in: no message connection exists for them yet.
+    private static readonly HashSet<string> SignInKinds = ["register", "authenticate", "socialConnect", "endSession"];
 
     /// <summary>The same as <see cref="Send{TResponse}"/> for code that awaits; never throws.</summary>
     public async Task<TResponse> SendAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
@@ -203,6 +222,9 @@ public sealed class BackendClient : IAsyncDisposable
 
     private async Task<TResponse> SendOnceAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
     {
+        var hub = _hub;
+        if (hub is { State: HubConnectionState.Connected } && _token is not null && !SignInKinds.Contains(kind))
+            return await SendOverHubAsync<TResponse>(hub, kind, body).ConfigureAwait(false);
         DataObject? data;
         try
         {
@@ -217,7 +239,7 @@ public sealed class BackendClient : IAsyncDisposable
             _available = true;
             data = DataObject.Parse(text);
             if (data is null)
-                return BackendResponse.Failure<TResponse>(NetworkErrorKey, "HTTP " + (int)resp.StatusCode);
+                return BackendResponse.Failure<TResponse>(NetworkErrorKey, resp.IsSuccessStatusCode ? UnreadableReply : "HTTP " + (int)resp.StatusCode);
             if (resp.StatusCode == HttpStatusCode.Unauthorized && token is not null && token == _token)
                 ForgetSignIn();
         }
@@ -232,10 +254,52 @@ public sealed class BackendClient : IAsyncDisposable
             return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
         }
 
-        var response = BackendResponse.FromData<TResponse>(data);
+        TResponse response;
+        try
+        {
+            response = BackendResponse.FromData<TResponse>(data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+        }
         if (response is AuthenticationResponse auth && !auth.HasErrors && auth.AuthToken is { } newToken && auth.UserId is { } uid)
             await SignedInAsync(newToken, uid).ConfigureAwait(false);
         return response;
+    }
+
+    private async Task<TResponse> SendOverHubAsync<TResponse>(HubConnection hub, string kind, DataObject body) where TResponse : BackendResponse, new()
+    {
+        var token = _token;
+        string text;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+        cts.CancelAfter(_options.RequestTimeout);
+        try
+        {
+            text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_life.IsCancellationRequested)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "CLOSED");
+        }
+        catch (OperationCanceledException) when (!cts.IsCancellationRequested)
+        {
+            // Not our timeout: the connection closed under the request (the server may have ended the sign-in).
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
+        }
+        catch (OperationCanceledException)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "TIMEOUT");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The connection went down with the request on it: whether the server got it is unknown, as with a lost HTTP reply.
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
+        }
+        _available = true;
+        if (DataObject.Parse(text) is not { } data) return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREADABLE");
+        if (data.GetData("errors")?.GetString("authentication") == "NOT_AUTHORIZED" && token is not null && token == _token) ForgetSignIn();
+        return BackendResponse.FromData<TResponse>(data);
     }
 
     /// <summary>Signs out: the server forgets the token (best effort), the token file is deleted, the channel closes.</summary>

@@ -11,6 +11,8 @@ public static class Wire
     public const string MessageMethod = "message";
     public const string ResumeMethod = "Resume";
     public const string AckMethod = "Ack";
+    /// <summary>A signed-in request over the message connection: (kind, JSON body) in, the JSON reply out.</summary>
+    public const string RequestMethod = "Request";
     /// <summary>Hub method the server calls with the highest sequence number stored for the player (a number).</summary>
     public const string LatestMethod = "latest";
     public const string AllTime = "allTime";

@@ -13,7 +13,7 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    IHostApplicationLifetime lifetime) : Hub
+    TokenCache tokens, Sessions sessions, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -27,6 +27,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         }
         presence.Connected(PlayerId);
         Context.Items[Joined] = true;
+        sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
         await delivery.ConnectedAsync(Context, PlayerId);
     }
 
@@ -36,6 +37,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     {
         if (!Context.Items.ContainsKey(Joined)) return Task.CompletedTask;
         presence.Disconnected(PlayerId);
+        sessions.Disconnected(Context.ConnectionId);
         delivery.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
     }
@@ -55,6 +57,18 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         await using var db = store.Read();
         var page = Math.Max(1, options.ResumePageSize);
         return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page).Select(m => m.Json).ToListAsync();
+    }
+
+    /// <summary>
+    /// A game request over this connection, so a player needs no second one for HTTP. The token is checked again as
+    /// an HTTP request would check it, so a sign-in ended elsewhere also ends here.
+    /// </summary>
+    public async Task<string> Request(string kind, string body)
+    {
+        var hash = Context.User!.FindFirstValue("tokenHash")!;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
     public void Ack(long seq)
@@ -83,7 +97,8 @@ public sealed class AckBuffer
 }
 
 /// <summary>Background work: applies acknowledgements, expires challenges, drops old push records.</summary>
-public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, ServerOptions options, ILogger<Housekeeping> log) : BackgroundService
+public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, Sessions sessions, ServerOptions options, ILogger<Housekeeping> log)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -102,6 +117,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 {
                     lastSweep = Environment.TickCount64;
                     await challenges.SweepAsync();
+                    await sessions.CheckAsync();
                     var old = store.Now.AddDays(-7);
                     await store.WriteAsync(async w => await w.Db.PushRecords.Where(p => p.CreatedAt < old).ExecuteDeleteAsync());
                 }

@@ -114,13 +114,14 @@ public static class GridlarkServerHost
         s.AddSingleton<Presence>();
         s.AddSingleton<TokenCache>();
         s.AddSingleton<LoginLimiter>();
+        s.AddSingleton<Sessions>();
         s.AddSingleton<AckBuffer>();
         s.AddSingleton<Store>();
         s.AddSingleton<Scoring>();
         s.AddSingleton<Accounts>();
         s.AddSingleton<Challenges>();
         s.AddSingleton<Events>();
-        s.TryAddSingleton<IContactThrottle, NoContactThrottle>();
+        s.TryAddSingleton<IContactThrottle, ContactThrottle>();
         s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
         var backplane = new Backplane(options);
@@ -210,6 +211,15 @@ public static class GridlarkServerHost
             if (info.Version < 4)
             {
                 await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Tokens\" ADD COLUMN \"LastUsedAt\" BIGINT NOT NULL DEFAULT 0");
+                await db.Database.ExecuteSqlRawAsync("UPDATE \"Tokens\" SET \"LastUsedAt\" = \"CreatedAt\"");
+                info.Version = 4;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
+            if (info.Version < 5)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
                 // The column may be there already when an older step ran on a database this server created.
                 if (db.Database.IsSqlite())
                 {
@@ -221,7 +231,7 @@ public static class GridlarkServerHost
                     await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN IF NOT EXISTS \"RequestId\" character varying(64) NULL");
                 }
                 await db.Database.ExecuteSqlRawAsync("CREATE INDEX IF NOT EXISTS \"IX_Challenges_ChallengerId_RequestId\" ON \"Challenges\" (\"ChallengerId\", \"RequestId\")");
-                info.Version = 4;
+                info.Version = 5;
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }

@@ -56,7 +56,7 @@ public static class TestDatabase
 }
 
 /// <summary>A real server on Kestrel at 127.0.0.1 with a temporary database (<see cref="TestDatabase"/>); one per test class.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
     public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
@@ -70,12 +70,18 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         var o = new ServerOptions
         {
-            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000,
             SweepSeconds = 0.2, OperatorKey = OperatorKey,
+            // Tests play many games between few players from one address; the throttles have tests of their own.
+            ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000,
         };
         TestDatabase.Use(o, _connection);
+        Configure(o);
         return o;
     }
+
+    /// <summary>Settings a fixture for particular tests changes.</summary>
+    protected virtual void Configure(ServerOptions options) { }
 
     /// <summary>Every warning and error the server logged, with its exception, for tests that check the log stays clean.</summary>
     public ConcurrentQueue<string> Logged { get; } = new();
@@ -157,14 +163,14 @@ public sealed class TestPlayer : IAsyncDisposable
     private readonly object _dispatchLock = new();
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    public TestPlayer(Uri address, string? tokenFile = null, string? name = null)
+    public TestPlayer(Uri address, string? tokenFile = null, string? name = null, HttpMessageHandler? http = null)
     {
         var n = Interlocked.Increment(ref _counter);
         Name = name ?? "Player" + n + "_" + Guid.NewGuid().ToString("N")[..6];
         Email = Name.ToLowerInvariant() + "@example.test";
         // Synchronous dispatcher under a lock: callbacks and handlers run one at a time, in arrival order.
         Client = new BackendClient(new BackendClientOptions { BaseAddress = address, TokenFilePath = tokenFile, RequestTimeout = TimeSpan.FromSeconds(10), AckInterval = TimeSpan.FromMilliseconds(100) },
-            a => { lock (_dispatchLock) a(); });
+            a => { lock (_dispatchLock) a(); }, http);
         Client.SetMessageHandler<ChallengeIssuedMessage>(Add);
         Client.SetMessageHandler<ChallengeStartedMessage>(Add);
         Client.SetMessageHandler<ChallengeTurnTakenMessage>(Add);
@@ -192,9 +198,9 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public List<BackendMessage> All() { lock (_inbox) return _inbox.ToList(); }
 
-    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null)
+    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null, HttpMessageHandler? http = null)
     {
-        var p = new TestPlayer(address, tokenFile);
+        var p = new TestPlayer(address, tokenFile, http: http);
         var r = await p.Ask<RegistrationResponse>(new RegistrationRequest().SetUserName(p.Email).SetDisplayName(p.Name).SetPassword(p.Password).Body, "register");
         Assert.False(r.HasErrors, r.ToString());
         await p.WaitConnectedAsync();

@@ -35,13 +35,52 @@ public static class Endpoints
 
     public static IReadOnlyCollection<string> Kinds => Handlers.Keys;
 
+    /// <summary>
+    /// A signed-in player's request that came over the message connection: the same handlers and checks as over HTTP.
+    /// Requests that sign a player in stay on HTTP, where no connection exists yet.
+    /// </summary>
+    public static async Task<string> RunOverHubAsync(IServiceProvider services, string kind, string text, string player, string? tokenHash, string remote)
+    {
+        if (!Handlers.TryGetValue(kind, out var handler) || !handler.NeedsPlayer) return Replies.Error("request", "UNKNOWN_REQUEST").ToJson();
+        var options = services.GetRequiredService<ServerOptions>();
+        if (Encoding.UTF8.GetByteCount(text) > options.MaxRequestBytes) return Replies.Error("request", TooLarge).ToJson();
+        DataObject body;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            if (handler.NeedsBody) return Replies.Error("request", EmptyBody).ToJson();
+            body = new DataObject();
+        }
+        else
+        {
+            var (data, code, key) = RequestJson.Read(text);
+            if (code is not null) return Replies.Error(key, code).ToJson();
+            body = data!;
+        }
+        try
+        {
+            return (await handler.Run(services, new Call(body, player, tokenHash, remote))).ToJson();
+        }
+        catch (StorageFullException)
+        {
+            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue).ToJson();
+        }
+    }
+
     private static IResult Json(DataObject body, int status = 200) => Results.Text(body.ToJson(), "application/json", Encoding.UTF8, status);
 
     public static void Map(WebApplication app)
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
 
-        app.MapGet(Wire.HealthPath, () => Json(new DataObject().Set("service", Wire.ServiceMarker).Set("status", "ok")));
+        // With a nonce, the health answer proves which data folder this server serves (see FolderKey).
+        var folderKey = FolderKey.LoadOrCreate(options.DataFolder);
+        app.MapGet(Wire.HealthPath, (string? nonce) =>
+        {
+            var health = new DataObject().Set("service", Wire.ServiceMarker).Set("status", "ok");
+            if (folderKey is not null && nonce is { Length: > 0 and <= FolderKey.MaxNonceLength })
+                health.Set("proof", FolderKey.Proof(folderKey, nonce));
+            return Json(health);
+        });
 
         app.MapPost("/api/{kind}", async (string kind, HttpContext http) =>
         {

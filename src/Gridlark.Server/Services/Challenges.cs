@@ -6,8 +6,20 @@ using Microsoft.EntityFrameworkCore;
 namespace Gridlark.Server.Services;
 
 /// <summary>Online matches: creation, listing, joining, accepting, moves, undo, leaving and expiry.</summary>
-public sealed class Challenges(Store store, ServerOptions options, Scoring results)
+public sealed class Challenges(Store store, ServerOptions options, Scoring results) : IDisposable
 {
+    private readonly Throttle _direct = new(options.Clock, options.ChallengesToOnePlayerPerHour, TimeSpan.FromHours(1));
+    private readonly Throttle _public = new(options.Clock, options.PublicGamesPerHour, TimeSpan.FromHours(1));
+
+    public const string TooManyChallenges = "TOO_MANY_CHALLENGES";
+    public const string TooManyGames = "TOO_MANY_GAMES";
+
+    public void Dispose()
+    {
+        _direct.Dispose();
+        _public.Dispose();
+    }
+
     public const string TurnErrorKey = "challengeInstanceId";
 
     // ---- records ----
@@ -63,6 +75,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (isPublic && users.Count > 0) return Replies.Error("usersToChallenge", "NOT_FOR_PUBLIC");
         var me = call.Player;
         if (users.Count == 1 && users[0] == me) return Replies.Error("usersToChallenge", "CANNOT_CHALLENGE_YOURSELF");
+        // Nobody can bury a player in requests or fill the lobby with games of their own.
+        if (isPublic ? !_public.Allow(me) : !_direct.Allow(me + "|" + users[0]))
+            return isPublic ? Replies.Error("accessType", TooManyGames) : Replies.Error("usersToChallenge", TooManyChallenges);
 
         var requestId = b.GetString("requestId");
         if (requestId is { Length: 0 or > 64 }) return Replies.Error("requestId", "INVALID");
@@ -187,9 +202,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? c.ChallengerId : opponentId;
         c.NextPlayerId = c.XPlayerId;
         await Statements.UpdateChallengeAsync(w.Db, c);
-        var msg = StartedMessage(c);
-        await w.SendAsync(c.ChallengerId, nameof(ChallengeStartedMessage), msg);
-        await w.SendAsync(opponentId, nameof(ChallengeStartedMessage), msg);
+        w.KeepRunning(c);
+        await w.SendBothAsync(c.ChallengerId, opponentId, nameof(ChallengeStartedMessage), StartedMessage(c));
     }
 
     public async Task<DataObject> JoinAsync(Call call)
@@ -258,7 +272,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
-            var c = await Statements.ReadChallengeAsync(w.Db, id);
+            // The copy this node kept saves the read; a move it refuses is judged again on the stored row.
+            var c = w.Running(id);
+            if (c is null || CheckTurn(c, me, sign, position) is not null) c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
             if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
             var mySign = sign!;
@@ -269,11 +285,11 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             if (winner == -1)
             {
                 c.NextPlayerId = otherId;
-                await Statements.UpdateBoardAsync(w.Db, c);
-                var msg = TurnTakenMessage(c, pos, mySign);
+                await UpdateBoardAsync(w, c);
+                w.KeepRunning(c);
                 var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
-                await w.SendAsync(me, nameof(ChallengeTurnTakenMessage), msg);
-                await w.SendAsync(otherId, nameof(ChallengeTurnTakenMessage), msg, ("Gridlark", moverName + " made a move. Your turn!"));
+                await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign),
+                    ("Gridlark", moverName + " made a move. Your turn!"));
                 return Replies.Ok().Set("challengeInstanceId", c.Id);
             }
             c.State = ChallengeStates.Complete;
@@ -281,24 +297,38 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.FinishedAt = w.Now;
             c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
             if (winner != 2) c.WinnerId = me; // the mover completed a line
+            w.ForgetRunning(c.Id);
             await Statements.UpdateChallengeAsync(w.Db, c);
             var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
             if (g.WinnerId is null)
             {
-                var draw = Msg(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
-                await w.SendAsync(me, nameof(ChallengeDrawnMessage), draw);
-                await w.SendAsync(otherId, nameof(ChallengeDrawnMessage), draw);
+                var draw = MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
+                await w.SendBothAsync(me, otherId, nameof(ChallengeDrawnMessage), draw);
             }
             else
             {
-                await w.SendAsync(me, nameof(ChallengeWonMessage), Msg(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                await w.SendAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
                     .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)));
-                await w.SendAsync(otherId, nameof(ChallengeLostMessage), Msg(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                await w.SendAsync(otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
                     .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
             }
             await results.ScoreGameAsync(w, c, g);
             return Replies.Ok().Set("challengeInstanceId", c.Id);
         });
+    }
+
+    /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>
+    private static async Task UpdateBoardAsync(Work w, ChallengeRow c)
+    {
+        try
+        {
+            await Statements.UpdateBoardAsync(w.Db, c);
+        }
+        catch (DbUpdateConcurrencyException)
+        {
+            w.ForgetRunning(c.Id);
+            throw;
+        }
     }
 
     /// <summary>Why a move cannot be played now, or null when it can.</summary>
@@ -324,7 +354,20 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
     }
 
-    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => Msg(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => MoveMessage(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+
+    /// <summary>
+    /// The push about a move or a result carries only what its receiver reads: the match, who moves next while it
+    /// runs, and the move's and result's fields. The players and the board came with the started message.
+    /// </summary>
+    public static DataObject MoveMessage(ChallengeRow c, Action<DataObject> script)
+    {
+        var sd = new DataObject();
+        script(sd);
+        var r = new DataObject().Set("challengeId", c.Id);
+        if (c.NextPlayerId is not null) r.Set("nextPlayer", c.NextPlayerId);
+        return new DataObject().Set("challenge", r.Set("scriptData", sd));
+    }
 
     // ---- events about a match ----
 

@@ -138,6 +138,30 @@ public static class Statements
         return (Convert.ToInt64(r.GetValue(0)), TextOf(r, 1));
     }
 
+    /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
+    public static async Task<(long First, long Second, string? SecondPushId)> NextSeqsAsync(GameDb db, string first, string second)
+    {
+        long? a = null, b = null;
+        string? push = null;
+        await using (var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"", [first, second]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var id = r.GetString(0);
+                if (id == first) a = Convert.ToInt64(r.GetValue(1));
+                else { b = Convert.ToInt64(r.GetValue(1)); push = TextOf(r, 2); }
+            }
+        }
+        if (a is null || b is null) throw new DbUpdateException("player row missing");
+        return (a.Value, b.Value, push);
+    }
+
+    public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
+        DateTimeOffset at) =>
+        ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
+            first, firstSeq, firstJson, at, second, secondSeq, secondJson);
+
     public static Task<int> InsertMessageAsync(GameDb db, string playerId, long seq, string json, DateTimeOffset at) =>
         ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)", playerId, seq, json, at);
 

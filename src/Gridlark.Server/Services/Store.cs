@@ -27,10 +27,47 @@ public sealed class Presence
     public bool IsOnline(string playerId) => _connections.ContainsKey(playerId);
 }
 
+/// <summary>
+/// Running matches as this node last committed them, so a move need not read its row first. A copy may be stale
+/// (another node, or a change made on another path): the stored version still guards every update, and a move
+/// refused on the copy is checked again against the stored row.
+/// </summary>
+public sealed class RunningMatches
+{
+    // A bound for matches that end on a path that does not say so (expiry, leaving): past it the copies start over.
+    private const int Limit = 100_000;
+    private readonly ConcurrentDictionary<string, ChallengeRow> _rows = new();
+
+    public ChallengeRow? Get(string id) => _rows.TryGetValue(id, out var c) ? c.Copy() : null;
+
+    public void Keep(ChallengeRow c)
+    {
+        if (_rows.Count >= Limit) _rows.Clear();
+        _rows[c.Id] = c.Copy();
+    }
+
+    public void Forget(string id) => _rows.TryRemove(id, out _);
+}
+
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
-public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
+public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
     private readonly List<(string PlayerId, string Json)> _pushes = [];
+    private List<ChallengeRow>? _keep;
+
+    /// <summary>The running match as last committed on this node, a copy of its own; null when there is none to trust.</summary>
+    public ChallengeRow? Running(string id) => matches?.Get(id);
+
+    /// <summary>Remembers the match as written by this unit, once the unit is committed.</summary>
+    public void KeepRunning(ChallengeRow c) => (_keep ??= []).Add(c.Copy());
+
+    public void ForgetRunning(string id) => matches?.Forget(id);
+
+    internal void Committed()
+    {
+        if (_keep is null || matches is null) return;
+        foreach (var c in _keep) matches.Keep(c);
+    }
 
     public GameDb Db { get; } = db;
     public DateTimeOffset Now { get; } = now;
@@ -99,6 +136,23 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
         finally { tracker.AutoDetectChangesEnabled = auto; }
     }
 
+    /// <summary>The same message to both players of a match, the second with an optional push note: one statement for both numbers, one for both rows.</summary>
+    public async Task SendBothAsync(string first, string second, string kind, DataObject message, (string Title, string Body)? secondNote = null)
+    {
+        if (Tracked(first) is not null || Tracked(second) is not null)
+        {
+            await SendAsync(first, kind, message).ConfigureAwait(false);
+            await SendAsync(second, kind, message, secondNote).ConfigureAwait(false);
+            return;
+        }
+        var (seq1, seq2, push2) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
+        var json1 = Compose(first, seq1, kind, message);
+        var json2 = Compose(second, seq2, kind, message);
+        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
+            await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// <see cref="Send"/> by player id, written straight away with statements. A player row this unit already tracks
     /// goes through the tracked row instead, so its sequence number is counted in one place only.
@@ -127,7 +181,9 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
 /// </summary>
 public sealed class Store : IAsyncDisposable
 {
-    private const int MaxBatch = 64;
+    // A batch takes whatever has queued up, to this many units: under load one commit covers many moves, and pages
+    // written by several units of a batch go to the log once.
+    private const int MaxBatch = 256;
     private readonly IDbContextFactory<GameDb> _factory;
     private readonly ServerOptions _options;
     private readonly Presence _presence;
@@ -142,6 +198,7 @@ public sealed class Store : IAsyncDisposable
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
     private GameDb? _writerDb;
+    private readonly RunningMatches _matches = new();
     // While the disk was found full less than a moment ago, writes are refused at once instead of queueing behind
     // attempts that cannot succeed; the first write after that moment tries the disk again.
     private long _fullUntil;
@@ -194,12 +251,13 @@ public sealed class Store : IAsyncDisposable
             try
             {
                 await using var db = _factory.CreateDbContext();
-                var work = new Work(db, Now, _presence);
+                var work = new Work(db, Now, _presence, _matches);
                 await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
                 var result = await body(work).ConfigureAwait(false);
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
+                work.Committed();
                 if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
                 else await PushAsync(work).ConfigureAwait(false);
                 return result;
@@ -333,6 +391,8 @@ public sealed class Store : IAsyncDisposable
             _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
             await ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+            // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
+            await ExecAsync(_writerDb, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
         }
         var db = _writerDb;
         try
@@ -340,7 +400,7 @@ public sealed class Store : IAsyncDisposable
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
             foreach (var job in batch)
             {
-                var work = new Work(db, Now, _presence);
+                var work = new Work(db, Now, _presence, _matches);
                 await ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
                 try
                 {
@@ -392,7 +452,11 @@ public sealed class Store : IAsyncDisposable
         if (done.Count > 0)
         {
             var pushes = new List<(string, string)>();
-            foreach (var (_, work) in done) pushes.AddRange(work.Pushes);
+            foreach (var (_, work) in done)
+            {
+                work.Committed();
+                pushes.AddRange(work.Pushes);
+            }
             if (pushes.Count > 0) _pushQueue!.Writer.TryWrite(pushes);
             foreach (var (job, _) in done) job.Complete();
         }

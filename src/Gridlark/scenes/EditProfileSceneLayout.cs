@@ -21,9 +21,8 @@ public static class EditProfileSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<EditProfileSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var focus = root.AddComponent<KeyboardFocus>();
 
-        focus.ScreenButtons.Add(ProfileSceneLayout.TopBar(root, "EDIT PROFILE", handler.OnBackPressed));
+        ProfileSceneLayout.TopBar(root, "EDIT PROFILE", handler.OnBackPressed);
 
         var avatarButton = Ui.Node("AvatarButton", root, new Vector2(0, 418), new Vector2(172, 172));
         var ring = avatarButton.AddComponent<Image>();
@@ -39,7 +38,6 @@ public static class EditProfileSceneLayout
         var change = Ui.Button("ChangeAvatarButton", root, "Change avatar", new Vector2(0, 280), () => handler.ShowOrHideAvatarDialog(true),
             Ui.ButtonStyle.Secondary, 360);
         change.GameObject.Transform.Size = new Vector2(360, 72);
-        focus.ScreenButtons.Add(change);
 
         var size = new Vector2(640, 640);
         var card = Ui.Panel("FieldsPanel", root, new Vector2(0, -128), size);
@@ -70,7 +68,6 @@ public static class EditProfileSceneLayout
         var save = Ui.Button("UpdateInfoButton", root, "Save changes", new Vector2(0, -540), handler.UpdateUserProfile, width: 520);
         save.IsDefault = true;
         handler.UpdateInfoButton = save;
-        focus.ScreenButtons.Add(save);
 
         handler.Dialog = Ui.InfoDialog(root, "MessageDialog");
         handler.AvatarChooser = BuildAvatarChooser(root, handler);
@@ -90,6 +87,10 @@ public static class EditProfileSceneLayout
         var social = Ui.Button(EditProfileSceneHandler.SocialPictureButtonName, box, "Use my social picture", new Vector2(0, size.Y / 2 - 156),
             style: Ui.ButtonStyle.Secondary, width: size.X - 96);
         social.GameObject.SetActive(false);
+        // In the social picture's place while the player has none: what the choice is for.
+        var hint = Ui.Label("AvatarHint", box, "THE PICTURE OTHER PLAYERS SEE BESIDE YOUR NAME", new Vector2(0, size.Y / 2 - 156),
+            new Vector2(size.X - 96, 80), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
+        hint.WordWrap = true;
 
         var viewSize = new Vector2(size.X - 48, size.Y - 290);
         var view = Ui.Node("ScrollView", box, new Vector2(0, -size.Y / 2 + 24 + viewSize.Y / 2), viewSize);
@@ -109,6 +110,10 @@ public static class EditProfileSceneLayout
         foreach (var name in names)
         {
             var item = Ui.Node(name, content, Vector2.Zero, new Vector2(AvatarCell, AvatarCell));
+            // A light plate behind the badge; it darkens under the pointer, as every button does.
+            var plate = item.AddComponent<Image>();
+            plate.Shape = ShapeKind.Circle;
+            plate.Color = Color.FromHex("#EEF2F7");
             var chosen = Ui.Node("Chosen", item, Vector2.Zero, new Vector2(AvatarCell, AvatarCell));
             var chosenRing = chosen.AddComponent<Image>();
             chosenRing.Shape = ShapeKind.Ring;

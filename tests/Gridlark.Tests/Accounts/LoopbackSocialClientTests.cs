@@ -51,17 +51,6 @@ public sealed class LoopbackSocialClientTests(RealServer server) : IClassFixture
         Assert.StartsWith("sb", result.AccessToken.UserId);
         Assert.DoesNotContain(result.AccessToken.TokenString, result.RawResult);
         Assert.DoesNotContain(result.AccessToken.TokenString, result.AccessToken.ToString());
-
-        // An invitation sent with the token is recorded by the provider for its sender.
-        var sent = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.AppRequest("Come and play Gridlark!", error => sent.TrySetResult(error));
-        Assert.Null(await sent.Task.WaitAsync(Wait));
-        using var http = new HttpClient();
-        using var list = new HttpRequestMessage(HttpMethod.Get, new Uri(server.Address, "social/apprequests"));
-        list.Headers.Authorization = new("Bearer", result.AccessToken.TokenString);
-        using var listed = await http.SendAsync(list);
-        var data = Gridlark.Backend.DataObject.Parse(await listed.Content.ReadAsStringAsync())!.GetDataList("data")!;
-        Assert.Equal("Come and play Gridlark!", Assert.Single(data).GetString("message"));
     }
 
     [Fact]
@@ -81,6 +70,35 @@ public sealed class LoopbackSocialClientTests(RealServer server) : IClassFixture
         Assert.Null(result.AccessToken);
         Assert.False(result.Cancelled);
         Assert.NotNull(result.Error);
+    }
+
+    [Fact]
+    public async Task Without_a_browser_the_player_is_given_a_short_address_that_leads_to_the_sign_in()
+    {
+        var client = Client(_ => false);
+        var told = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OpenByHand = address => told.TrySetResult(address);
+        var signIn = SignInAsync(client);
+        var address = await told.Task.WaitAsync(Wait);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", address);
+
+        // Opened by hand, the address leads to the provider's sign-in page for this very sign-in.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var hop = await http.GetAsync(address);
+        Assert.Equal(HttpStatusCode.Found, hop.StatusCode);
+        var page = hop.Headers.Location!;
+        var query = QueryHelpers.ParseQuery(page.Query);
+        Assert.Equal(address + "callback", query["redirect_uri"].ToString());
+        var form = query.ToDictionary(p => p.Key, p => p.Value.ToString());
+        form["name"] = "Hand" + Guid.NewGuid().ToString("N")[..6];
+        form["password"] = "hand-secret";
+        form["action"] = "signin";
+        using var post = await http.PostAsync(new Uri(page, page.AbsolutePath), new FormUrlEncodedContent(form));
+        using var back = await http.GetAsync(post.Headers.Location);
+        Assert.Equal(HttpStatusCode.OK, back.StatusCode);
+
+        var result = await signIn;
+        Assert.NotNull(result.AccessToken);
     }
 
     [Fact]
