@@ -17,6 +17,7 @@ public static class FrameBench
     {
         if (args.Length > 0 && args[0] == "--window-child") return WindowChild(args[1..]);
         if (args.Length > 0 && args[0] == "--demo") return Demo(args[1..]);
+        if (args.Length > 0 && args[0] == "--leaderboard-child") return LeaderboardFrames.WindowChild(args[1..]);
         var idleSeconds = 10.0;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--idle-seconds") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -31,6 +32,7 @@ public static class FrameBench
         if (display == null)
         {
             rows.Add(("window (Xvfb)", "skipped: no display and no Xvfb"));
+            rows.AddRange(LeaderboardFrames.Measure(null));
         }
         else
         {
@@ -52,6 +54,7 @@ public static class FrameBench
                 rows.Add(("window idle frames stepped / drawn", $"{idle["frames"]} / {idle["drawn"]}"));
             }
             rows.Add(($"game main screen idle CPU over {idleSeconds:0} s", GameIdle(display.Name, idleSeconds)));
+            rows.AddRange(LeaderboardFrames.Measure(display.Name));
         }
 
         var width = rows.Max(r => r.Name.Length) + 2;

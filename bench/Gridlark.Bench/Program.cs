@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["frames"] = Gridlark.Bench.FrameBench.Run,
     ["computer-frames"] = Gridlark.Bench.ComputerFrameBench.Run,
     ["server-load"] = Gridlark.Bench.ServerLoadBench.Run,
+    ["screens"] = Gridlark.Bench.LeaderboardFrames.Screens,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -24,8 +24,9 @@ public sealed class BackendClientOptions
 }
 
 /// <summary>
-/// The game's connection to the game backend. Requests go as JSON over HTTP; pushed messages arrive over one SignalR
-/// connection. Every callback and message handler runs through the dispatcher given at construction (the game's main
+/// The game's connection to the game backend. Pushed messages arrive over one SignalR connection, and once it is
+/// open the signed-in requests travel over it too, so a player holds one connection; signing in, and any request
+/// while the connection is down, go as JSON over HTTP. Every callback and message handler runs through the dispatcher given at construction (the game's main
 /// thread), in the order the responses and messages arrive. A request that cannot reach the server is answered with an
 /// error response; nothing here throws at the caller.
 /// </summary>
@@ -52,6 +53,8 @@ public sealed class BackendClient : IAsyncDisposable
     private long _lastAcked;
     private DateTime _gapSince = DateTime.MaxValue;
     private bool _resyncRunning;
+    private bool _resumeRunning;
+    private bool _resumeAgain;
     private Timer? _ackTimer;
     private int _disposed;
     private volatile bool _confirmPending;
@@ -60,7 +63,10 @@ public sealed class BackendClient : IAsyncDisposable
     {
         _options = options;
         _post = post;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // HTTP is for signing in and for gaps in the message connection: an idle HTTP connection is let go soon.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
+            : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = options.BaseAddress;
         _http.Timeout = Timeout.InfiniteTimeSpan; // bounded per request below
         if (options.TokenFilePath is not null)
@@ -163,9 +169,15 @@ public sealed class BackendClient : IAsyncDisposable
         });
     }
 
+    // Requests that sign a player in: no message connection exists for them yet.
+    private static readonly HashSet<string> SignInKinds = ["register", "authenticate", "socialConnect", "endSession"];
+
     /// <summary>The same as <see cref="Send{TResponse}"/> for code that awaits; never throws.</summary>
     public async Task<TResponse> SendAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
     {
+        var hub = _hub;
+        if (hub is { State: HubConnectionState.Connected } && _token is not null && !SignInKinds.Contains(kind))
+            return await SendOverHubAsync<TResponse>(hub, kind, body).ConfigureAwait(false);
         DataObject? data;
         try
         {
@@ -199,6 +211,31 @@ public sealed class BackendClient : IAsyncDisposable
         if (response is AuthenticationResponse auth && !auth.HasErrors && auth.AuthToken is { } newToken && auth.UserId is { } uid)
             await SignedInAsync(newToken, uid).ConfigureAwait(false);
         return response;
+    }
+
+    private async Task<TResponse> SendOverHubAsync<TResponse>(HubConnection hub, string kind, DataObject body) where TResponse : BackendResponse, new()
+    {
+        var token = _token;
+        string text;
+        try
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+            cts.CancelAfter(_options.RequestTimeout);
+            text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, _life.IsCancellationRequested ? "CLOSED" : "TIMEOUT");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The connection went down with the request on it: whether the server got it is unknown, as with a lost HTTP reply.
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
+        }
+        _available = true;
+        if (DataObject.Parse(text) is not { } data) return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREADABLE");
+        if (data.GetData("errors")?.GetString("authentication") == "NOT_AUTHORIZED" && token is not null && token == _token) ForgetSignIn();
+        return BackendResponse.FromData<TResponse>(data);
     }
 
     /// <summary>Signs out: the server forgets the token (best effort), the token file is deleted, the channel closes.</summary>
@@ -291,6 +328,7 @@ public sealed class BackendClient : IAsyncDisposable
                 .Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(30);
             hub.On<string>(Wire.MessageMethod, OnRawMessage);
+            hub.On<long>(Wire.LatestMethod, latest => OnLatest(hub, latest));
             hub.Reconnected += _ => { _available = true; return ResumeAsync(hub); };
             hub.Reconnecting += _ => Task.CompletedTask;
             hub.Closed += _ => { ConnectLoopAsync(hub).ContinueWith(static t => t.Exception, TaskScheduler.Default); return Task.CompletedTask; };
@@ -331,14 +369,67 @@ public sealed class BackendClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Asks the server for every stored message after the last one queued; duplicates are dropped.</summary>
+    /// <summary>
+    /// Reads every stored message after the last one queued, page after page until the server has no more; duplicates
+    /// are dropped. A Resume that fails is tried again with back-off while the connection lasts (a new connection
+    /// resumes by itself). Calls that come while one runs make it read once more instead of running beside it.
+    /// </summary>
     private async Task ResumeAsync(HubConnection hub)
+    {
+        lock (_gate)
+        {
+            if (_resumeRunning) { _resumeAgain = true; return; }
+            _resumeRunning = true;
+        }
+        var finished = false;
+        var delay = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            while (!_life.IsCancellationRequested && ReferenceEquals(hub, _hub))
+            {
+                lock (_gate) _resumeAgain = false;
+                try
+                {
+                    if (hub.State != HubConnectionState.Connected) throw new InvalidOperationException("not connected");
+                    await ReadStoredAsync(hub).ConfigureAwait(false);
+                    delay = TimeSpan.FromMilliseconds(200);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Tried again until it succeeds, through reconnects; a call that comes meanwhile is served by this one.
+                    try { await Task.Delay(delay, _life.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 5000));
+                    lock (_gate) _resumeAgain = true;
+                }
+                lock (_gate)
+                {
+                    if (!_resumeAgain) { _resumeRunning = false; finished = true; return; }
+                }
+            }
+        }
+        finally
+        {
+            if (!finished)
+            {
+                // Left because the connection was replaced: a call for the new one that came meanwhile is run now.
+                HubConnection? current;
+                bool again;
+                lock (_gate) { _resumeRunning = false; again = _resumeAgain; current = _hub; }
+                if (again && current is not null && !ReferenceEquals(current, hub) && !_life.IsCancellationRequested) _ = ResumeAsync(current);
+            }
+        }
+    }
+
+    /// <summary>Resume calls from the last number queued until a page comes back empty.</summary>
+    private async Task ReadStoredAsync(HubConnection hub)
     {
         long after;
         lock (_gate) after = _lastQueued;
-        try
+        while (true)
         {
             var stored = await hub.InvokeAsync<List<string>>(Wire.ResumeMethod, after, _life.Token).ConfigureAwait(false);
+            var last = after;
             lock (_gate)
             {
                 var first = true;
@@ -346,7 +437,9 @@ public sealed class BackendClient : IAsyncDisposable
                 {
                     var d = DataObject.Parse(json);
                     var seq = d?.GetNumber("seq") ?? 0;
-                    if (d is null || seq <= _lastQueued) continue;
+                    if (d is null) continue;
+                    last = Math.Max(last, seq);
+                    if (seq <= _lastQueued) continue;
                     // Numbers below the oldest stored message were acknowledged by an earlier run.
                     if (first && after == _lastQueued) _lastQueued = Math.Max(_lastQueued, seq - 1);
                     first = false;
@@ -356,11 +449,32 @@ public sealed class BackendClient : IAsyncDisposable
                     _lastQueued = _pending.Keys.First() - 1;
                 DrainLocked();
             }
+            if (stored.Count == 0 || last <= after) return;
+            after = last;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+    }
+
+    /// <summary>
+    /// The server's word on the highest stored number: a message the client has not seen (lost by the server's
+    /// backplane, or sent while it was down) is fetched now instead of when a later one arrives. A moment's wait lets a
+    /// message already on its way arrive first.
+    /// </summary>
+    private void OnLatest(HubConnection hub, long latest)
+    {
+        lock (_gate)
         {
-            // The connection dropped again; the next reconnect resumes.
+            if (latest <= _lastQueued) return;
         }
+        _ = Task.Run(async () =>
+        {
+            try { await Task.Delay(300, _life.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            lock (_gate)
+            {
+                if (latest <= _lastQueued) return;
+            }
+            if (ReferenceEquals(hub, _hub) && hub.State == HubConnectionState.Connected) await ResumeAsync(hub).ConfigureAwait(false);
+        });
     }
 
     private void OnRawMessage(string json)

@@ -11,8 +11,21 @@ public static class Wire
     public const string MessageMethod = "message";
     public const string ResumeMethod = "Resume";
     public const string AckMethod = "Ack";
+    /// <summary>A signed-in request over the message connection: (kind, JSON body) in, the JSON reply out.</summary>
+    public const string RequestMethod = "Request";
+    /// <summary>Hub method the server calls with the highest sequence number stored for the player (a number).</summary>
+    public const string LatestMethod = "latest";
     public const string AllTime = "allTime";
     public const string MonthlyBest = "monthlyBest";
+
+    /// <summary>How many built-in avatars the game draws: "avatar_01" to "avatar_16".</summary>
+    public const int BuiltInAvatarCount = 16;
+
+    /// <summary>Whether <paramref name="avatar"/> names one of the built-in avatars.</summary>
+    public static bool IsBuiltInAvatar(string? avatar) =>
+        avatar is { Length: 9 } && avatar.StartsWith("avatar_", StringComparison.Ordinal)
+        && int.TryParse(avatar.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && n is >= 1 and <= BuiltInAvatarCount;
 
     public static string MonthlySnapshotCode(DateTime localDate) => "monthlyBest.SNAPSHOT." + localDate.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture) + "-01";
 }

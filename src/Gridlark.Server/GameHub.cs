@@ -12,23 +12,28 @@ namespace Gridlark.Server;
 /// has, gets every stored message after it, and acknowledges processed ones with Ack so the server can drop them.
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
-public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts) : Hub
+public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
+    TokenCache tokens, IServiceProvider services) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
     public override async Task OnConnectedAsync()
     {
         presence.Connected(PlayerId);
-        await Groups.AddToGroupAsync(Context.ConnectionId, Store.GroupOf(PlayerId));
+        await delivery.ConnectedAsync(Context, PlayerId);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         presence.Disconnected(PlayerId);
+        delivery.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
     }
 
-    /// <summary>Stored messages after <paramref name="after"/>, in order; also the day's greeting on the first connection of a day.</summary>
+    /// <summary>
+    /// Stored messages after <paramref name="after"/>, in order, one page of at most ResumePageSize; a full page means
+    /// the client asks again after its last one. Also the day's greeting on the first connection of a day.
+    /// </summary>
     public async Task<List<string>> Resume(long after)
     {
         var id = PlayerId;
@@ -38,7 +43,20 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         catch (StorageFullException) { }
         after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
-        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(1000).Select(m => m.Json).ToListAsync();
+        var page = Math.Max(1, options.ResumePageSize);
+        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page).Select(m => m.Json).ToListAsync();
+    }
+
+    /// <summary>
+    /// A game request over this connection, so a player needs no second one for HTTP. The token is checked again as
+    /// an HTTP request would check it, so a sign-in ended elsewhere also ends here.
+    /// </summary>
+    public async Task<string> Request(string kind, string body)
+    {
+        var hash = Context.User!.FindFirstValue("tokenHash")!;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
     public void Ack(long seq)
@@ -121,13 +139,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
         store.WriteAsync(async w =>
         {
-            if (w.Db.Database.IsSqlite())
-            {
-                await SqliteTurns.DeleteAcknowledgedAsync(w.Db, batch);
-                return 0;
-            }
-            foreach (var (player, seq) in batch)
-                await w.Db.Messages.Where(m => m.PlayerId == player && m.Seq <= seq).ExecuteDeleteAsync();
+            foreach (var (player, seq) in batch) await Statements.DeleteAcknowledgedAsync(w.Db, player, seq);
             return 0;
         });
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Gridlark.Server;
 
@@ -47,7 +48,14 @@ public static class GridlarkServerHost
         else Directory.CreateDirectory(options.DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024);
+        var guard = new ConnectionGuard(options);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBytes, options.MaxContactBytes) + 1024;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersSeconds);
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Middleware));
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -59,8 +67,10 @@ public static class GridlarkServerHost
         logging?.Invoke(builder.Logging);
 
         var (socialValidator, socialStandIn) = Social.SocialProviderValidator.For(options);
+        builder.Services.AddSingleton(guard);
         ConfigureServices(builder.Services, options, social ?? socialValidator);
         var app = builder.Build();
+        guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGuard>();
         await PrepareDatabaseAsync(app.Services);
 
         app.UseExceptionHandler(e => e.Run(async http =>
@@ -76,6 +86,7 @@ public static class GridlarkServerHost
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);
+        app.MapPages();
         if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
         app.MapHub<GameHub>(Wire.HubPath);
 
@@ -97,7 +108,13 @@ public static class GridlarkServerHost
         s.AddSingleton<Accounts>();
         s.AddSingleton<Challenges>();
         s.AddSingleton<Events>();
+        s.TryAddSingleton<IContactThrottle, NoContactThrottle>();
+        s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
+        var backplane = new Backplane(options);
+        s.AddSingleton(backplane);
+        s.AddSingleton<Delivery>();
+        s.AddHostedService(sp => sp.GetRequiredService<Delivery>());
 
         var postgres = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
         if (!postgres && !options.DatabaseProvider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
@@ -122,7 +139,20 @@ public static class GridlarkServerHost
             o.EnableDetailedErrors = false;
             o.MaximumReceiveMessageSize = 32 * 1024;
         });
-        if (!string.IsNullOrEmpty(options.RedisConnection)) signalR.AddStackExchangeRedis(options.RedisConnection);
+        if (!string.IsNullOrEmpty(options.RedisConnection))
+        {
+            signalR.AddStackExchangeRedis(options.RedisConnection, o =>
+            {
+                // Start and keep running while Redis is away; it reconnects by itself when Redis is back.
+                o.Configuration.AbortOnConnectFail = false;
+                o.ConnectionFactory = async writer =>
+                {
+                    var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.Configuration, writer);
+                    backplane.Attach(redis);
+                    return redis;
+                };
+            });
+        }
     }
 
     /// <summary>

@@ -12,4 +12,6 @@ config.Bind(options);
 
 await using var server = await GridlarkServerHost.StartAsync(options);
 Console.WriteLine($"Gridlark server listening on {server.Address} (data in {options.DataFolder})");
+var guard = server.Services.GetRequiredService<Gridlark.Server.Services.ConnectionGuard>();
+Console.WriteLine($"Connections: at most {guard.Capacity} open, {guard.PerAddress} per address; descriptor limit {guard.OpenFiles?.ToString() ?? "unknown"}");
 await server.App.WaitForShutdownAsync();

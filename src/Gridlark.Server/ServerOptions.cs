@@ -27,6 +27,21 @@ public sealed class ServerOptions
     /// <summary>Key required in the X-Operator-Key header of operator commands; empty turns them off.</summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>Descriptors the process asks for at start (soft and, where allowed, hard limit); 0 leaves the limit as given.</summary>
+    public long OpenFilesLimit { get; set; } = 65536;
+
+    /// <summary>Open connections at once, all clients together; never more than the descriptor limit leaves room for.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections at once from one client address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 512;
+
+    /// <summary>A connection that sends no request for this long is closed (upgraded hub connections have their own keep-alive).</summary>
+    public double IdleConnectionSeconds { get; set; } = 60;
+
+    /// <summary>Time a client has to send a request's headers once it started one.</summary>
+    public double RequestHeadersSeconds { get; set; } = 10;
+
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public int MaxContactBytes { get; set; } = 16 * 1024;
 
@@ -53,6 +68,18 @@ public sealed class ServerOptions
     public int SpamNotifications { get; set; } = 1;
 
     public int MonthlyBonusPoints { get; set; } = 50;
+
+    /// <summary>Messages waiting to be written to one connection; a connection that falls further behind is closed.</summary>
+    public int SendQueueLimit { get; set; } = 1000;
+
+    /// <summary>A write to a connection that has not finished after this long closes the connection (its reader stopped).</summary>
+    public double SendTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>How often each connection is told the highest stored sequence number of its player, when it changed.</summary>
+    public double HeartbeatSeconds { get; set; } = 2;
+
+    /// <summary>Stored messages one Resume call answers at most; the client asks again for the rest.</summary>
+    public int ResumePageSize { get; set; } = 500;
 
     public VersionRecordOptions Version { get; set; } = new();
 

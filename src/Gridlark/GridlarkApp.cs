@@ -18,6 +18,10 @@ public static class GridlarkApp
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
         RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus(() => BackendIsLocal(services.Get<GameSettings>())));
         RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
+        // Our pages and plain endpoints; relative addresses go to the game server once it is known.
+        RegisterDefault(services, () => new GameLinks(services.Get<GameSettings>()!, () => services.Get<BackendService>()?.Address));
+        RegisterDefault<IWebRequests>(services, () => new HttpWebRequests());
+        RegisterDefault<IAlertDialog>(services, () => new DesktopAlertDialog(log.Warning));
         // The social network's sign-in goes through the system browser; with no provider configured it is the stand-in
         // that the game server hosts.
         RegisterDefault<ISocialClient>(services, () => new Accounts.LoopbackSocialClient(

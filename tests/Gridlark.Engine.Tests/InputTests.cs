@@ -148,4 +148,99 @@ public class InputTests
         host.Paste(clipboard);
         Assert.Equal(expected, host.TextOf("Email"));
     }
+
+    /// <summary>A screen with a main button and a second one, a form dialog (field, main button, close control) and
+    /// an error dialog above it (main button, close control), each dialog open or not.</summary>
+    private static (HeadlessHost Host, List<string> Pressed) Layers(int openDialogs)
+    {
+        var host = new HeadlessHost();
+        var pressed = new List<string>();
+        host.Register("Layers", _ =>
+        {
+            Button Make(string name, GameObject? parent, float y, bool isDefault = false, bool isCancel = false)
+            {
+                var go = new GameObject(name, parent);
+                go.Transform.LocalPosition = new Vector2(0, y);
+                go.Transform.Size = new Vector2(200, 80);
+                var b = go.AddComponent<Button>();
+                b.IsDefault = isDefault;
+                b.IsCancel = isCancel;
+                b.OnClick.AddListener(() => pressed.Add(name));
+                return b;
+            }
+            GameObject Dialog(string name)
+            {
+                var panel = new GameObject(name);
+                panel.Transform.FillParent = true;
+                panel.AddComponent<Image>().BlocksPointer = true;
+                return panel;
+            }
+            Make("Play", null, 200, isDefault: true);
+            Make("Menu", null, 100);
+            var form = Dialog("Form");
+            new GameObject("Field", form).AddComponent<InputField>().OnSubmit.AddListener(_ => pressed.Add("Submit"));
+            Make("Send", form, -100, isDefault: true);
+            Make("FormClose", form, 300, isCancel: true);
+            var error = Dialog("Error");
+            Make("Ok", error, -100, isDefault: true);
+            Make("ErrorClose", error, 300, isCancel: true);
+            form.SetActive(openDialogs >= 1);
+            error.SetActive(openDialogs >= 2);
+        });
+        host.LoadScene("Layers");
+        return (host, pressed);
+    }
+
+    [Theory]
+    // Nothing open: Enter presses the screen's main button, or the focused button; Space only the focused one.
+    [InlineData(0, "", Key.Enter, "Play")]
+    [InlineData(0, "", Key.Space, "")]
+    [InlineData(0, "Menu", Key.Enter, "Menu")]
+    [InlineData(0, "Menu", Key.Space, "Menu")]
+    // A dialog open: keys reach only it, never the screen's buttons behind it.
+    [InlineData(1, "", Key.Enter, "Send")]
+    [InlineData(1, "Play", Key.Enter, "Send")]
+    [InlineData(1, "Play", Key.Space, "")]
+    [InlineData(1, "Field", Key.Enter, "Submit,Send")]
+    [InlineData(1, "FormClose", Key.Enter, "FormClose")]
+    // An error over the form: Enter answers the error, even with the form's field still focused behind it.
+    [InlineData(2, "Field", Key.Enter, "Ok")]
+    [InlineData(2, "Send", Key.Enter, "Ok")]
+    [InlineData(2, "ErrorClose", Key.Enter, "ErrorClose")]
+    [InlineData(2, "ErrorClose", Key.Space, "ErrorClose")]
+    // Escape closes the topmost dialog only.
+    [InlineData(2, "", Key.Escape, "ErrorClose")]
+    [InlineData(1, "Field", Key.Escape, "FormClose")]
+    [InlineData(0, "", Key.Escape, "")]
+    public void Keys_press_the_focused_control_of_the_top_layer_only(int openDialogs, string focus, Key key, string expected)
+    {
+        var (host, pressed) = Layers(openDialogs);
+        using (host)
+        {
+            var seenEscape = false;
+            host.Engine.FrameUpdated += () => seenEscape |= host.Engine.Input.GetKeyDown(Key.Escape);
+            if (focus == "Field") host.Focus("Field");
+            else if (focus != "") host.Run(() => host.Engine.Input.FocusButton(host.Find(focus)!.GetComponent<Button>()));
+            host.PressKey(key);
+            Assert.Equal(expected, string.Join(",", pressed));
+            // The screen sees Escape as its back key only when no dialog took it.
+            Assert.Equal(key == Key.Escape && expected == "", seenEscape);
+        }
+    }
+
+    [Fact]
+    public void Typing_never_reaches_a_field_behind_an_open_dialog()
+    {
+        var (host, _) = Layers(2);
+        using (host)
+        {
+            host.Focus("Field");
+            host.Type("ab");
+            host.PressKey(Key.Backspace);
+            Assert.Equal("", host.TextOf("Field"));
+            host.Run(() => host.Find("Error")!.SetActive(false));
+            host.Type("ab");
+            Assert.Equal("ab", host.TextOf("Field"));
+        }
+    }
 }

@@ -53,7 +53,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
             Assert.True(File.Exists(file));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-            Assert.DoesNotContain(token, Directory.GetFiles(server.Folder, "*.db*").Select(File.ReadAllText).First());
+            Assert.DoesNotContain(token, await server.StoredTokensAsync());
         }
 
         await using var again = new TestPlayer(server.Address, file);

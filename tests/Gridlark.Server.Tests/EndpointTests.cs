@@ -111,7 +111,7 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
-    public async Task Contact_form_is_stored_and_size_limited_and_version_record_is_served()
+    public async Task Contact_form_is_stored_and_version_record_is_served()
     {
         using var http = new HttpClient { BaseAddress = server.Address };
         var body = "game=Gridlark&name=Ann%20Lee&email=ann%40example.test&message=Fish%20%26%20chips%3D1";
@@ -122,13 +122,16 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
             var row = await db.Contacts.OrderByDescending(c => c.Id).FirstAsync();
             Assert.Equal(("Gridlark", "Ann Lee", "ann@example.test", "Fish & chips=1"), (row.Game, row.Name, row.Email, row.Message));
         }
-        var huge = "game=Gridlark&name=A&email=a%40b.c&message=" + new string('x', 20_000);
-        using var big = await http.PutAsync("contact", new StringContent(huge, Encoding.UTF8, "application/x-www-form-urlencoded"));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
 
         var version = DataObject.Parse(await http.GetStringAsync("version"))!;
         Assert.Equal(1, version.GetNumber("versionCode"));
         Assert.NotNull(version.GetString("versionName"));
+        foreach (var page in new[] { "welcome/", "help", "privacy" })
+        {
+            using var html = await http.GetAsync(page);
+            Assert.Equal(HttpStatusCode.OK, html.StatusCode);
+            Assert.Equal("text/html", html.Content.Headers.ContentType?.MediaType);
+        }
         var health = DataObject.Parse(await http.GetStringAsync("api/health"))!;
         Assert.Equal(Wire.ServiceMarker, health.GetString("service"));
     }

@@ -141,13 +141,8 @@ public sealed class FairPlayTests(ServerFixture server) : IClassFixture<ServerFi
             await Match.PlayAsync(x, o, id, [0, 4]);
             await fixture.Server.DisposeAsync();
             // Take the database back to the schema before the counters existed.
-            await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(fixture.Folder, "gridlark.db")))
-            {
-                await db.OpenAsync();
-                await using var cmd = db.CreateCommand();
-                cmd.CommandText = "ALTER TABLE Challenges DROP COLUMN ChallengerUndos; ALTER TABLE Challenges DROP COLUMN OpponentUndos; UPDATE SchemaInfo SET Version = 1;";
-                await cmd.ExecuteNonQueryAsync();
-            }
+            await fixture.ExecuteAsync("ALTER TABLE \"Challenges\" DROP COLUMN \"ChallengerUndos\"; ALTER TABLE \"Challenges\" DROP COLUMN \"OpponentUndos\"; "
+                                       + "UPDATE \"SchemaInfo\" SET \"Version\" = 1;");
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             await fixture.RestartAsync();
             await x.WaitConnectedAsync();

@@ -78,17 +78,17 @@ public sealed class SmallDisk : IDisposable
 public sealed class FullDiskTests
 {
     /// <summary>
-    /// The database's log may still have room in pages it already holds: contact messages (16 KiB each) use it up,
+    /// The database's log may still have room in pages it already holds: contact messages (the longest kind) use it up,
     /// so the next write surely needs space the disk no longer has.
     /// </summary>
     private static async Task UntilWritesFailAsync(Uri server)
     {
         using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
-        var text = new string('m', 15 * 1024);
+        var text = new string('m', Gridlark.Server.Services.ContactMessages.MaxMessage);
         for (var i = 0; i < 2000; i++)
         {
             var clock = Stopwatch.StartNew();
-            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["game"] = "Gridlark", ["email"] = "a@example.test", ["message"] = text });
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["game"] = "Gridlark", ["name"] = "Ann", ["email"] = "a@example.test", ["message"] = text });
             using var resp = await http.PutAsync("contact", form);
             if (resp.IsSuccessStatusCode) continue;
             Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, resp.StatusCode);

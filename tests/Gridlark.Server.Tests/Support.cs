@@ -14,7 +14,48 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-/// <summary>A real server on Kestrel at 127.0.0.1 with a temporary SQLite file; one per test class.</summary>
+/// <summary>
+/// The database the server tests run on: a temporary SQLite file by default; a fresh PostgreSQL database when
+/// GRIDLARK_TEST_DATABASE is "postgres" (on the server GRIDLARK_TEST_POSTGRES names), so the same tests cover both.
+/// </summary>
+public static class TestDatabase
+{
+    public static bool Postgres => string.Equals(Environment.GetEnvironmentVariable("GRIDLARK_TEST_DATABASE"), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A connection string to a new, empty database; null on SQLite, where the server makes its file.</summary>
+    public static async Task<string?> CreateAsync()
+    {
+        if (!Postgres) return null;
+        var server = Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES");
+        if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("GRIDLARK_TEST_DATABASE=postgres needs GRIDLARK_TEST_POSTGRES");
+        var name = "gridlark_test_" + Guid.NewGuid().ToString("N");
+        await using var admin = new Npgsql.NpgsqlConnection(server);
+        await admin.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+        await cmd.ExecuteNonQueryAsync();
+        return new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+    }
+
+    public static void Use(ServerOptions options, string? connection)
+    {
+        if (connection is null) return;
+        options.DatabaseProvider = "Postgres";
+        options.ConnectionString = connection;
+    }
+
+    public static async Task DropAsync(string? connection)
+    {
+        if (connection is null) return;
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database;
+        await using var admin = new Npgsql.NpgsqlConnection(Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES"));
+        await admin.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>A real server on Kestrel at 127.0.0.1 with a temporary database (<see cref="TestDatabase"/>); one per test class.</summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
@@ -23,12 +64,18 @@ public sealed class ServerFixture : IAsyncLifetime
     public Uri Address => Server.Address;
     public const string OperatorKey = "test-operator-key-0123456789";
     private int _port;
+    private string? _connection;
 
-    public ServerOptions Options(string urls) => new()
+    public ServerOptions Options(string urls)
     {
-        Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
-        SweepSeconds = 0.2, OperatorKey = OperatorKey,
-    };
+        var o = new ServerOptions
+        {
+            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            SweepSeconds = 0.2, OperatorKey = OperatorKey,
+        };
+        TestDatabase.Use(o, _connection);
+        return o;
+    }
 
     /// <summary>Every warning and error the server logged, with its exception, for tests that check the log stays clean.</summary>
     public ConcurrentQueue<string> Logged { get; } = new();
@@ -37,8 +84,31 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        _connection = await TestDatabase.CreateAsync();
         Server = await GridlarkServerHost.StartAsync(Options("http://127.0.0.1:0"), logging: Capture);
         _port = Server.Address.Port;
+    }
+
+    /// <summary>What the database holds of sign-in tokens: the whole file on SQLite, the token table on PostgreSQL.</summary>
+    public async Task<string> StoredTokensAsync()
+    {
+        if (_connection is null) return File.ReadAllText(Directory.GetFiles(Folder, "*.db*")[0]);
+        await using var c = new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand("SELECT coalesce(string_agg(\"Hash\" || ' ' || \"PlayerId\", ' '), '') FROM \"Tokens\"", c);
+        return (string)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>Runs statements on the fixture's database directly, as an operator's tool would.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
@@ -52,6 +122,7 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await TestDatabase.DropAsync(_connection);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
@@ -86,14 +157,14 @@ public sealed class TestPlayer : IAsyncDisposable
     private readonly object _dispatchLock = new();
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    public TestPlayer(Uri address, string? tokenFile = null, string? name = null)
+    public TestPlayer(Uri address, string? tokenFile = null, string? name = null, HttpMessageHandler? http = null)
     {
         var n = Interlocked.Increment(ref _counter);
         Name = name ?? "Player" + n + "_" + Guid.NewGuid().ToString("N")[..6];
         Email = Name.ToLowerInvariant() + "@example.test";
         // Synchronous dispatcher under a lock: callbacks and handlers run one at a time, in arrival order.
         Client = new BackendClient(new BackendClientOptions { BaseAddress = address, TokenFilePath = tokenFile, RequestTimeout = TimeSpan.FromSeconds(10), AckInterval = TimeSpan.FromMilliseconds(100) },
-            a => { lock (_dispatchLock) a(); });
+            a => { lock (_dispatchLock) a(); }, http);
         Client.SetMessageHandler<ChallengeIssuedMessage>(Add);
         Client.SetMessageHandler<ChallengeStartedMessage>(Add);
         Client.SetMessageHandler<ChallengeTurnTakenMessage>(Add);
@@ -121,9 +192,9 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public List<BackendMessage> All() { lock (_inbox) return _inbox.ToList(); }
 
-    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null)
+    public static async Task<TestPlayer> RegisterAsync(Uri address, string? tokenFile = null, HttpMessageHandler? http = null)
     {
-        var p = new TestPlayer(address, tokenFile);
+        var p = new TestPlayer(address, tokenFile, http: http);
         var r = await p.Ask<RegistrationResponse>(new RegistrationRequest().SetUserName(p.Email).SetDisplayName(p.Name).SetPassword(p.Password).Body, "register");
         Assert.False(r.HasErrors, r.ToString());
         await p.WaitConnectedAsync();
@@ -204,23 +275,50 @@ public sealed class CutProxy : IAsyncDisposable
             try { inbound = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
             if (_refuse) { inbound.Dispose(); continue; }
-            var outbound = new TcpClient();
+            // A small window towards the server: while stalled, the server's writes back up after a few kilobytes.
+            var outbound = new TcpClient { ReceiveBufferSize = 4096 };
             try { await outbound.ConnectAsync(IPAddress.Loopback, _target); }
             catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
             _open.Add(inbound);
             _open.Add(outbound);
-            _ = Pump(inbound, outbound);
-            _ = Pump(outbound, inbound);
+            _ = Pump(inbound, outbound, null);
+            _ = Pump(outbound, inbound, this);
         }
     }
 
-    private static async Task Pump(TcpClient from, TcpClient to)
+    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable)
     {
-        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        var buffer = new byte[4096];
+        try
+        {
+            var source = from.GetStream();
+            var sink = to.GetStream();
+            while (true)
+            {
+                if (stallable is not null) await stallable._flowing.Task;
+                var n = await source.ReadAsync(buffer);
+                if (n == 0) break;
+                await sink.WriteAsync(buffer.AsMemory(0, n));
+            }
+        }
         catch (Exception) { }
         from.Dispose();
         to.Dispose();
     }
+
+    private volatile TaskCompletionSource _flowing = Flowing();
+
+    private static TaskCompletionSource Flowing()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    /// <summary>Stops reading what the server sends, as a device that stopped (or a stopped process) does; requests still pass.</summary>
+    public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Unstall() => _flowing.TrySetResult();
 
     /// <summary>Cuts every open connection; with refuse, new ones are dropped too until <see cref="Heal"/>.</summary>
     public void Cut(bool refuse)

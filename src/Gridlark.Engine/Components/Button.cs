@@ -15,8 +15,12 @@ public sealed class Button : Component
 
     public bool Interactable { get => _interactable; set => Set(ref _interactable, value); }
 
-    /// <summary>The panel's main button: Enter presses it.</summary>
+    /// <summary>The panel's main button: Enter presses it while no other button holds the keyboard focus and no
+    /// dialog is open above it.</summary>
     public bool IsDefault { get; set; }
+
+    /// <summary>The dialog's close control: Escape presses it while its dialog is the topmost one open.</summary>
+    public bool IsCancel { get; set; }
 
     public bool IsHovered { get => _isHovered; internal set => Set(ref _isHovered, value); }
     public bool IsPressed { get => _isPressed; internal set => Set(ref _isPressed, value); }

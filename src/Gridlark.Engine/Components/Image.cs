@@ -58,6 +58,11 @@ public sealed class Image : Component
     /// <summary>Catches pointer presses so that buttons beneath it get none (modal panels, the fader while it shows).</summary>
     public bool BlocksPointer { get => _blocksPointer; set => Set(ref _blocksPointer, value); }
 
+    /// <summary>Whether a full-screen image that catches the pointer also keeps the keys from what lies behind it,
+    /// as a dialog's dimming does (see <see cref="InputSystem.TopmostModal"/>). Off for the screen fader, which only
+    /// covers a screen change.</summary>
+    public bool BlocksKeys { get; set; } = true;
+
     /// <summary>Keeps a picture's aspect ratio inside the rect.</summary>
     public bool PreserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
 

@@ -28,6 +28,10 @@ public sealed class Picture
     /// <summary>Stroke width of a vector picture as a share of its rect's smaller side.</summary>
     public float ShapeThickness { get; private init; } = 0.16f;
 
+    /// <summary>Draws a square picture of the given pixel side as RGBA bytes (row 0 at the top), for pictures the game
+    /// paints itself (avatars). The host asks for it at about the size it is drawn, so it stays crisp at any size.</summary>
+    public Func<int, byte[]>? Painter { get; private init; }
+
     /// <summary>Pixel size, where known (files and data with a PNG header).</summary>
     public int Width { get; private init; }
     public int Height { get; private init; }
@@ -43,6 +47,9 @@ public sealed class Picture
         var (w, h) = ReadPngSize(data);
         return new Picture(name) { Data = data, DataType = type, Width = w, Height = h };
     }
+
+    /// <summary>A square picture painted by <paramref name="painter"/> at the pixel side the host asks for.</summary>
+    public static Picture Painted(string name, Func<int, byte[]> painter) => new(name) { Painter = painter };
 
     /// <summary>A vector picture; <paramref name="thickness"/> is the stroke as a share of the rect's smaller side.</summary>
     public static Picture Vector(string name, ShapeKind shape, Color color, float thickness = 0.16f) =>

@@ -9,6 +9,7 @@ namespace Gridlark.Engine;
 public sealed class ScrollView : Component
 {
     private float _scrollOffset;
+    private float? _glideTarget;
 
     /// <summary>The scrolled child; its height is the scrollable extent.</summary>
     public GameObject? Content { get; set; }
@@ -16,12 +17,26 @@ public sealed class ScrollView : Component
     /// <summary>Layout units per wheel notch.</summary>
     public float WheelStep { get; set; } = 80;
 
+    /// <summary>Wheel notches and <see cref="ScrollBy"/> glide to their place over a few frames instead of jumping;
+    /// dragging and setting <see cref="ScrollOffset"/> still move at once.</summary>
+    public bool Glide { get; set; }
+
+    /// <summary>Share of the remaining distance a glide covers per second (exponential approach).</summary>
+    public float GlideRate { get; set; } = 18f;
+
     /// <summary>How far the content is scrolled down from its top, clamped to the content's extent.</summary>
     public float ScrollOffset
     {
         get => _scrollOffset;
-        set => Set(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
+        set
+        {
+            _glideTarget = null;
+            Set(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
+        }
     }
+
+    /// <summary>Where the content is going: the glide's end, or where it is when it does not glide.</summary>
+    public float TargetOffset => _glideTarget ?? _scrollOffset;
 
     public float MaxOffset => Content == null ? 0 : Math.Max(0, Content.Transform.Size.Y - Transform.Size.Y);
 
@@ -32,7 +47,32 @@ public sealed class ScrollView : Component
         set => ScrollOffset = (1 - Math.Clamp(value, 0, 1)) * MaxOffset;
     }
 
-    public void ScrollBy(float delta) => ScrollOffset = _scrollOffset + delta;
+    public void ScrollBy(float delta) => ScrollTo(TargetOffset + delta);
+
+    /// <summary>Scrolls to <paramref name="offset"/>, gliding when <see cref="Glide"/> is on.</summary>
+    public void ScrollTo(float offset)
+    {
+        if (!Glide)
+        {
+            ScrollOffset = offset;
+            return;
+        }
+        _glideTarget = Math.Clamp(offset, 0, MaxOffset);
+        Engine.MarkDirty();
+    }
+
+    public override void Update()
+    {
+        if (_glideTarget is not { } target) return;
+        var step = 1 - MathF.Exp(-GlideRate * Engine.Time.DeltaTime);
+        var next = _scrollOffset + (target - _scrollOffset) * step;
+        if (MathF.Abs(target - next) < 0.5f) next = target;
+        Set(ref _scrollOffset, Math.Clamp(next, 0, MaxOffset));
+        if (next == target) _glideTarget = null;
+    }
+
+    /// <summary>Whether a glide is still under way (the host keeps drawing while it is).</summary>
+    public bool IsGliding => _glideTarget is not null;
 
     internal void Layout()
     {

@@ -6,7 +6,7 @@ namespace Gridlark.Engine;
 /// Behaviour attached to a <see cref="GameObject"/>. Lifecycle: <see cref="Awake"/> when its object is first
 /// active (for a scene: after the scene's builder has made every object), <see cref="Start"/> after every
 /// object of the screen is awake and before the first Update, <see cref="Update"/> once per frame,
-/// <see cref="OnApplicationPause"/>, <see cref="OnDestroy"/>.
+/// <see cref="OnApplicationPause"/>, <see cref="OnApplicationQuit"/>, <see cref="OnDestroy"/>.
 /// </summary>
 public abstract class Component
 {
@@ -45,7 +45,12 @@ public abstract class Component
     public virtual void Awake() { }
     public virtual void Start() { }
     public virtual void Update() { }
+    /// <summary>The window lost or regained the player: minimised or focus lost (true), restored or focused (false).</summary>
     public virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is closing (see <see cref="GameEngine.RequestQuit"/>); runs once, before the preferences are
+    /// flushed for the last time.</summary>
+    public virtual void OnApplicationQuit() { }
     public virtual void OnDestroy() { }
 
     /// <summary>Starts a timed task on this component; it runs at once up to its first wait.</summary>

@@ -55,6 +55,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _pendingAwake = new();
     private long _version;
     private bool _disposed;
+    private int _quitRequested;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -172,11 +173,52 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    /// <summary>Tells every component that the app was paused or resumed.</summary>
+    /// <summary>Whether the app is paused: its window minimised or without the focus.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised on the main thread when the app is paused (true) or resumed (false), after every active
+    /// component's <see cref="Component.OnApplicationPause"/>. The desktop host reports a window that is minimised or
+    /// loses the focus as paused, and one that is restored and focused again as resumed.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// The app's one closing hook. Raised once, on the main thread, whatever closes the app: Escape on the main menu,
+    /// the window's close button, SIGINT, SIGTERM or SIGHUP, or a timed end (see <see cref="RequestQuit"/>). It runs
+    /// before the components' <see cref="Component.OnApplicationQuit"/> and before the last flush of the
+    /// preferences, so what its handlers store is kept. Subscribe for work that must happen when the app goes away.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>True once the closing step has begun.</summary>
+    public bool IsQuitting => Volatile.Read(ref _quitRequested) != 0;
+
+    /// <summary>
+    /// Closes the app cleanly; safe from any thread (signal handlers, the window). The closing step is queued to the
+    /// main thread and runs once: <see cref="Quitting"/>, every active component's
+    /// <see cref="Component.OnApplicationQuit"/>, the preferences flushed, then the host told to quit with
+    /// <paramref name="exitCode"/>. Later requests are ignored.
+    /// </summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (Interlocked.Exchange(ref _quitRequested, 1) != 0) return;
+        Dispatcher.Enqueue(() =>
+        {
+            Log.Info("Closing.");
+            Guard(() => Quitting?.Invoke(), null, "closing hook");
+            foreach (var component in Scenes.ActiveComponents().ToArray())
+                Guard(component.OnApplicationQuit, component, "OnApplicationQuit");
+            Prefs.Save();
+            Host.Quit(exitCode);
+        });
+    }
+
+    /// <summary>Tells every component, then <see cref="PauseChanged"/>, that the app was paused or resumed.</summary>
     public void NotifyPause(bool paused) => Run(() =>
     {
-        foreach (var component in Scenes.ActiveComponents())
+        IsPaused = paused;
+        foreach (var component in Scenes.ActiveComponents().ToArray())
             Guard(() => component.OnApplicationPause(paused), component, "OnApplicationPause");
+        Guard(() => PauseChanged?.Invoke(paused), null, "pause hook");
     });
 
     internal void Guard(Action action, Component? component, string what)

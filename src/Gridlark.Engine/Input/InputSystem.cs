@@ -5,8 +5,16 @@ namespace Gridlark.Engine;
 /// <summary>
 /// Input of one engine. Hosts push raw events (in layout units, y up) as they arrive; they are applied in the
 /// frame's input step: key states for <see cref="GetKeyDown"/>, pointer presses routed to the topmost active,
-/// interactable button or field, typed text and pastes to the focused field, Tab and Enter handling.
+/// interactable button or field, typed text and pastes to the focused field, Tab, Enter, Space and Escape.
 /// </summary>
+/// <remarks>
+/// The keyboard rules every screen gets: keys reach only the topmost open dialog (<see cref="TopmostModal"/>), or
+/// the screen while none is open, so nothing dimmed behind a dialog can be pressed or typed into. Enter and Space
+/// press the button that holds the keyboard focus (<see cref="FocusedButton"/>); without one, Enter in a field
+/// submits it and presses its panel's main button, and Enter elsewhere presses the main button of the top layer.
+/// Escape presses the close control (<see cref="Button.IsCancel"/>) of the topmost dialog and is then used up;
+/// with no such dialog it reaches the screen as its back key.
+/// </remarks>
 public sealed class InputSystem
 {
     private const float DragThreshold = 12f;
@@ -36,6 +44,10 @@ public sealed class InputSystem
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerUpThisFrame { get; private set; }
     public InputField? FocusedField { get; private set; }
+
+    /// <summary>The button that holds the keyboard focus (Enter and Space press it); null when none does. A button
+    /// and a field never hold the focus at the same time.</summary>
+    public Button? FocusedButton { get; private set; }
 
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -78,13 +90,27 @@ public sealed class InputSystem
         if (field != null && !field.CanFocus) return;
         var old = FocusedField;
         FocusedField = field;
-        if (field != null) field.CaretPosition = field.Text.Length;
+        if (field != null)
+        {
+            field.CaretPosition = field.Text.Length;
+            FocusedButton = null;
+        }
         old?.EndEdit();
+        _engine.MarkDirty();
+    }
+
+    /// <summary>Gives the keyboard focus to <paramref name="button"/> (null: none); a focused field loses it.</summary>
+    public void FocusButton(Button? button)
+    {
+        if (button == FocusedButton) return;
+        FocusedButton = button;
+        if (button != null && FocusedField != null) Focus(null);
         _engine.MarkDirty();
     }
 
     internal void ObjectDeactivated(GameObject go)
     {
+        if (FocusedButton != null && (FocusedButton.IsDestroyed || !FocusedButton.GameObject.ActiveInHierarchy)) FocusedButton = null;
         if (FocusedField != null && (FocusedField.IsDestroyed || !FocusedField.GameObject.ActiveInHierarchy))
         {
             var f = FocusedField;
@@ -119,10 +145,10 @@ public sealed class InputSystem
                     _up.Add(e.Key);
                     break;
                 case Kind.Char:
-                    if (FocusedField is { } f && e.Codepoint >= 32 && f.CanFocus) f.Insert(char.ConvertFromUtf32(e.Codepoint));
+                    if (e.Codepoint >= 32 && UsableField() is { } f) f.Insert(char.ConvertFromUtf32(e.Codepoint));
                     break;
                 case Kind.Paste:
-                    if (FocusedField is { } pf && pf.CanFocus) pf.Paste(e.Text);
+                    if (UsableField() is { } pf) pf.Paste(e.Text);
                     break;
             }
         }
@@ -138,17 +164,28 @@ public sealed class InputSystem
 
     private void KeyDown(Key key)
     {
-        if (!_held.Contains(key)) _down.Add(key);
+        var repeat = _held.Contains(key);
         _held.Add(key);
-        var field = FocusedField is { CanFocus: true } ff ? ff : null;
+        var field = UsableField();
         switch (key)
         {
             case Key.Tab:
-                MoveFocus(_held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift) ? -1 : 1);
+                // With a button focused, Tab belongs to the screen's keyboard navigation.
+                if (FocusedButton == null) MoveFocus(_held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift) ? -1 : 1);
                 break;
             case Key.Enter:
-                field?.Submit();
-                PressDefaultButton(field);
+                PressWithEnter(field);
+                break;
+            case Key.Space:
+                if (field == null && KeyReachable(FocusedButton, TopmostModal())) FocusedButton!.Press();
+                break;
+            case Key.Escape:
+                // The topmost dialog's close control takes Escape; the screen never sees it then.
+                if (TopmostModal() is { } modal && LastKeyReachable(modal, b => b.IsCancel) is { } cancel)
+                {
+                    cancel.Press();
+                    return;
+                }
                 break;
             case Key.Backspace: field?.Backspace(); break;
             case Key.Delete: field?.DeleteForward(); break;
@@ -157,13 +194,16 @@ public sealed class InputSystem
             case Key.Home: if (field != null) field.CaretPosition = 0; break;
             case Key.End: if (field != null) field.CaretPosition = field.Text.Length; break;
         }
+        if (!repeat) _down.Add(key);
     }
 
-    /// <summary>Moves focus to the next (or previous) usable field in drawing order, wrapping round.</summary>
+    /// <summary>Moves focus to the next (or previous) usable field of the top layer in drawing order, wrapping round.</summary>
     public void MoveFocus(int direction)
     {
+        var modal = TopmostModal();
         var fields = _engine.Scenes.AllObjects(includeInactive: false)
-            .Select(g => g.GetComponent<InputField>()).Where(f => f is { CanFocus: true }).Cast<InputField>().ToList();
+            .Select(g => g.GetComponent<InputField>()).Where(f => f is { CanFocus: true } && Inside(f.GameObject, modal))
+            .Cast<InputField>().ToList();
         if (fields.Count == 0) return;
         var index = FocusedField == null ? -1 : fields.IndexOf(FocusedField);
         var next = index < 0 ? (direction > 0 ? 0 : fields.Count - 1) : ((index + direction) % fields.Count + fields.Count) % fields.Count;
@@ -171,21 +211,83 @@ public sealed class InputSystem
     }
 
     /// <summary>
-    /// Enter presses the main button of the panel that holds the focused field (its nearest ancestor with one),
-    /// or, with no field focused, the topmost main button on screen.
+    /// Enter: the focused button; else, in a field, submits it and presses the main button of the nearest panel
+    /// around it; else the main button of the top layer (the topmost dialog, or the screen while none is open).
     /// </summary>
-    private void PressDefaultButton(InputField? field)
+    private void PressWithEnter(InputField? field)
     {
+        var modal = TopmostModal();
+        if (KeyReachable(FocusedButton, modal))
+        {
+            FocusedButton!.Press();
+            return;
+        }
         Button? target = null;
         if (field != null)
         {
+            field.Submit();
             for (var p = field.GameObject.Parent; p != null && target == null; p = p.Parent)
-                target = p.GetComponentsInChildren<Button>().LastOrDefault(b => b.IsDefault && b.CanBePressed);
+            {
+                target = p.GetComponentsInChildren<Button>().LastOrDefault(b => b.IsDefault && KeyReachable(b, modal));
+                if (p == modal) break;
+            }
         }
-        target ??= _engine.Scenes.AllObjects(includeInactive: false)
-            .Select(g => g.GetComponent<Button>()).LastOrDefault(b => b is { IsDefault: true, CanBePressed: true });
+        target ??= modal != null ? LastKeyReachable(modal, b => b.IsDefault)
+            : _engine.Scenes.AllObjects(includeInactive: false).Select(g => g.GetComponent<Button>())
+                .LastOrDefault(b => b is { IsDefault: true } && KeyReachable(b, null));
         target?.Press();
     }
+
+    /// <summary>
+    /// The open dialog on top: the last active full-screen object in drawing order whose image catches the pointer
+    /// and the keys (a dialog's dimming). Null while no dialog is open.
+    /// </summary>
+    public GameObject? TopmostModal()
+    {
+        var ordered = _modalWalk;
+        _engine.Scenes.CollectActive(ordered);
+        for (var i = ordered.Count - 1; i >= 0; i--)
+        {
+            var go = ordered[i];
+            if (go.Transform.FillParent && go.GetComponent<Image>() is { IsActiveAndEnabled: true, BlocksPointer: true, BlocksKeys: true }
+                && CanvasGroup.AllowsRaycast(go)) return go;
+        }
+        return null;
+    }
+
+    private readonly List<GameObject> _modalWalk = new();
+
+    /// <summary>Whether keys may reach <paramref name="go"/> now: no dialog is open, or it lies inside the topmost one.</summary>
+    public bool IsReachable(GameObject go) => Inside(go, TopmostModal());
+
+    /// <summary>Whether a key may press <paramref name="button"/>: it can be pressed, lies in the top layer and is not
+    /// on a box that is shrunk away (a dialog opening or closing).</summary>
+    public bool CanPressWithKey(Button? button) => KeyReachable(button, TopmostModal());
+
+    private static bool KeyReachable(Button? button, GameObject? modal) =>
+        button is { CanBePressed: true } && Inside(button.GameObject, modal) && ShownAtSize(button.GameObject);
+
+    private static Button? LastKeyReachable(GameObject layer, Func<Button, bool> which) =>
+        layer.GetComponentsInChildren<Button>().LastOrDefault(b => which(b) && KeyReachable(b, layer));
+
+    private static bool Inside(GameObject go, GameObject? modal)
+    {
+        if (modal == null) return true;
+        for (var p = go; p != null; p = p.Parent)
+            if (p == modal) return true;
+        return false;
+    }
+
+    private static bool ShownAtSize(GameObject go)
+    {
+        for (var p = go; p != null; p = p.Parent)
+            if (p.Transform.LocalScale.X < 0.5f) return false;
+        return true;
+    }
+
+    // The focused field while it may take keys: usable and not behind an open dialog.
+    private InputField? UsableField() =>
+        FocusedField is { CanFocus: true } f && Inside(f.GameObject, TopmostModal()) ? f : null;
 
     private void PointerMoved(Vector2 p)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -24,6 +25,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Draw every frame even when nothing changed (benchmarks of the drawing cost).</summary>
     public bool AlwaysDraw { get; init; }
+
+    /// <summary>Keep each frame's work (update plus draw) in <see cref="RaylibRunStats.FrameWorkMilliseconds"/> (benchmarks).</summary>
+    public bool RecordFrameTimes { get; init; }
 }
 
 /// <summary>Counters of a window run, for benchmarks.</summary>
@@ -33,6 +37,9 @@ public sealed class RaylibRunStats
     public long DrawnFrames { get; internal set; }
     public double UpdateSeconds { get; internal set; }
     public double DrawSeconds { get; internal set; }
+
+    /// <summary>Update plus draw of every frame, in milliseconds, when the run was asked to record them.</summary>
+    public List<double> FrameWorkMilliseconds { get; } = [];
 }
 
 /// <summary>
@@ -86,7 +93,8 @@ public sealed class RaylibHost : IHost
 
     /// <summary>
     /// Opens the window titled <paramref name="title"/>, loads <paramref name="firstScene"/> and runs frames until the
-    /// engine asks to quit (<c>engine.Host.Quit(code)</c>) or the window is closed (exit code 0). Returns the exit code.
+    /// engine asks to quit (<c>engine.Host.Quit(code)</c>). The window's close button, SIGINT, SIGTERM and SIGHUP close
+    /// the app through <see cref="GameEngine.RequestQuit"/>, as the game's own closing does. Returns the exit code.
     /// Without a reachable display it prints one line to standard error and returns 1 before touching the window library.
     /// </summary>
     public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options = null) =>
@@ -149,12 +157,16 @@ public sealed class RaylibHost : IHost
         var framesToDraw = 2;
         var minimised = false;
         bool focused = RL.IsWindowFocused();
+        var paused = false;
         var quietSince = clock.Elapsed.TotalSeconds;
+        // A signal ends the run the way the game's own closing does; a second one, once the window is gone, is the
+        // system's again.
+        using var signals = CloseOnSignals();
 
         while (!QuitRequested)
         {
-            if (RL.WindowShouldClose()) { ExitCode = 0; break; }
-            if (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds) break;
+            if (RL.WindowShouldClose() || (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds))
+                _engine.RequestQuit(0);
 
             if (RL.IsWindowResized())
             {
@@ -164,14 +176,19 @@ public sealed class RaylibHost : IHost
                 framesToDraw = 2;
             }
             bool nowMinimised = RL.IsWindowMinimized();
-            if (nowMinimised != minimised)
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowMinimised != minimised || nowFocused != focused)
             {
                 minimised = nowMinimised;
-                _engine.NotifyPause(minimised);
+                focused = nowFocused;
                 framesToDraw = 2;
             }
-            bool nowFocused = RL.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; framesToDraw = 2; }
+            // Minimised or without the focus is paused; back in view and focused is resumed.
+            if ((minimised || !focused) != paused)
+            {
+                paused = minimised || !focused;
+                _engine.NotifyPause(paused);
+            }
 
             FeedInput();
             _audio?.Tick();
@@ -184,17 +201,21 @@ public sealed class RaylibHost : IHost
             _inFrame = true;
             _engine.Step(dt);
             _inFrame = false;
-            Stats.UpdateSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var updateSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Stats.UpdateSeconds += updateSeconds;
             Stats.Frames++;
+            var drawSeconds = 0.0;
 
             if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
+            if (_canvas!.HasPendingWork) framesToDraw = Math.Max(framesToDraw, 1);
             if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
             if (framesToDraw > 0 && !minimised)
             {
                 drawnVersion = _engine.Version;
                 var t1 = Stopwatch.GetTimestamp();
                 DrawFrame(null);
-                Stats.DrawSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                drawSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                Stats.DrawSeconds += drawSeconds;
                 Stats.DrawnFrames++;
                 framesToDraw--;
             }
@@ -202,6 +223,7 @@ public sealed class RaylibHost : IHost
             {
                 RL.PollInputEvents();
             }
+            if (_options.RecordFrameTimes) Stats.FrameWorkMilliseconds.Add((updateSeconds + drawSeconds) * 1000);
 
             // After a quiet spell, poll at half the rate: an idle screen should cost next to nothing. The poll
             // interval (33 ms) stays well below a press's shortest hold, since a press and release between two
@@ -214,6 +236,30 @@ public sealed class RaylibHost : IHost
             else if (wait < -frameTicks * 4) nextFrame = clock.ElapsedTicks; // fell behind: don't race to catch up
         }
         return ExitCode;
+    }
+
+    private IDisposable CloseOnSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT,
+                     PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _engine.RequestQuit(0);
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
     /// <summary>Draws one frame; with a path, reads it back before presenting and writes it there as PNG.</summary>

@@ -35,6 +35,37 @@ public static class Endpoints
 
     public static IReadOnlyCollection<string> Kinds => Handlers.Keys;
 
+    /// <summary>
+    /// A signed-in player's request that came over the message connection: the same handlers and checks as over HTTP.
+    /// Requests that sign a player in stay on HTTP, where no connection exists yet.
+    /// </summary>
+    public static async Task<string> RunOverHubAsync(IServiceProvider services, string kind, string text, string player, string? tokenHash, string remote)
+    {
+        if (!Handlers.TryGetValue(kind, out var handler) || !handler.NeedsPlayer) return Replies.Error("request", "UNKNOWN_REQUEST").ToJson();
+        var options = services.GetRequiredService<ServerOptions>();
+        if (Encoding.UTF8.GetByteCount(text) > options.MaxRequestBytes) return Replies.Error("request", TooLarge).ToJson();
+        DataObject body;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            if (handler.NeedsBody) return Replies.Error("request", EmptyBody).ToJson();
+            body = new DataObject();
+        }
+        else
+        {
+            var (data, code, key) = RequestJson.Read(text);
+            if (code is not null) return Replies.Error(key, code).ToJson();
+            body = data!;
+        }
+        try
+        {
+            return (await handler.Run(services, new Call(body, player, tokenHash, remote))).ToJson();
+        }
+        catch (StorageFullException)
+        {
+            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue).ToJson();
+        }
+    }
+
     private static IResult Json(DataObject body, int status = 200) => Results.Text(body.ToJson(), "application/json", Encoding.UTF8, status);
 
     public static void Map(WebApplication app)
@@ -68,32 +99,35 @@ public static class Endpoints
             }
         });
 
-        // The contact form: form-urlencoded fields game, name, email, message.
-        app.MapPut("/contact", async (HttpContext http, Store store) =>
+        // The contact form: form-urlencoded fields game, name, email, message, kept for the operators.
+        app.MapPut("/contact", async (HttpContext http, ContactMessages contacts) =>
         {
-            var len = http.Request.ContentLength;
-            if (len > options.MaxContactBytes) return Results.Text("too large", statusCode: 413);
+            if (http.Request.ContentLength > options.MaxContactBytes) return Results.Text("too large", statusCode: 413);
             if (!http.Request.HasFormContentType) return Results.Text("form-urlencoded body expected", statusCode: 415);
             var raw = await ReadLimitedAsync(http.Request.Body, options.MaxContactBytes);
             if (raw is null) return Results.Text("too large", statusCode: 413);
+            if (raw == NotUtf8) return Results.Text("the body is not UTF-8", statusCode: 400);
             var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(raw);
-            string F(string k) => form.TryGetValue(k, out var v) ? v.ToString() : "";
-            var row = new ContactRow { Game = Cut(F("game"), 64), Name = Cut(F("name"), 128), Email = Cut(F("email"), 254), Message = F("message") };
-            if (string.IsNullOrWhiteSpace(row.Email) || string.IsNullOrWhiteSpace(row.Message)) return Results.Text("email and message are required", statusCode: 400);
+            ContactMessages.Outcome outcome;
             try
             {
-                await store.WriteAsync(w =>
-                {
-                    row.CreatedAt = w.Now;
-                    w.Db.Contacts.Add(row);
-                    return Task.FromResult(0);
-                });
+                outcome = await contacts.SubmitAsync(form, http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
             }
             catch (StorageFullException)
             {
                 return Results.Text("the server cannot store messages right now; please try again later", statusCode: 503);
             }
-            return Results.Text("OK");
+            return outcome.Status == 200 ? Results.Text("OK") : Results.Text(outcome.Problem, statusCode: outcome.Status);
+        });
+
+        // Operator command: the stored contact messages, oldest first, from an id on.
+        app.MapGet("/admin/contacts", async (HttpContext http, long? after, int? limit, ContactMessages contacts) =>
+        {
+            if (string.IsNullOrEmpty(options.OperatorKey)) return Results.NotFound();
+            if (!Tokens.SameSecret(http.Request.Headers["X-Operator-Key"].ToString(), options.OperatorKey)) return Json(Replies.Error("authentication", "NOT_AUTHORIZED"), 401);
+            var rows = await contacts.ReadAsync(after ?? 0, limit ?? 100);
+            return Json(Replies.Ok().Set("contacts", rows.Select(r => new DataObject().Set("id", r.Id).Set("game", r.Game).Set("name", r.Name)
+                .Set("email", r.Email).Set("message", r.Message).Set("createdAt", r.CreatedAt.ToString("O")))));
         });
 
         app.MapGet("/version", () => Json(new DataObject().Set("versionCode", options.Version.VersionCode)
@@ -125,7 +159,8 @@ public static class Endpoints
         });
     }
 
-    private static string Cut(string s, int max) => s.Length <= max ? s : s[..max];
+    /// <summary>What <see cref="ReadLimitedAsync"/> gives for a body that is not UTF-8.</summary>
+    private const string NotUtf8 = "\u0001";
 
     public const string EmptyBody = "EMPTY_BODY";
     public const string TooLarge = "TOO_LARGE";
@@ -165,7 +200,7 @@ public static class Endpoints
         }
         catch (DecoderFallbackException)
         {
-            return "\u0001"; // not UTF-8: fails as malformed JSON
+            return NotUtf8; // fails as malformed JSON, and the contact form refuses it
         }
     }
 }

@@ -87,6 +87,9 @@ public sealed class ChallengeRow
     public DateTimeOffset? FinishedAt { get; set; }
     /// <summary>Set by the application on every save; a save based on an older read fails.</summary>
     [ConcurrencyCheck] public Guid Version { get; set; }
+
+    /// <summary>A field-by-field copy: every field is a value or an immutable string.</summary>
+    public ChallengeRow Copy() => (ChallengeRow)MemberwiseClone();
 }
 
 /// <summary>A message kept until its player acknowledges it; keyed by player and sequence number.</summary>

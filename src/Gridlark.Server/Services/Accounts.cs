@@ -173,10 +173,18 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         {
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == call.Player);
             if (p is null) { w.Refused = true; return Replies.Error("authentication", "UNKNOWN_PLAYER"); }
-            if (email is not null && email.ToLowerInvariant() != p.EmailKey)
+            // A picture address is the player's own social picture; only a player who signed in through the network has
+            // one, so nobody can make every other player's game fetch an address of their choosing.
+            if (avatar is not null && !Wire.IsBuiltInAvatar(avatar) && p.SocialId is null)
             {
+                w.Refused = true;
+                return Replies.Error("avatar", "INVALID");
+            }
+            if (email is not null)
+            {
+                // The e-mail is the sign-in name: unique whatever its letter case, as sign-in ignores case too.
                 var key = email.ToLowerInvariant();
-                if (await w.Db.Players.AnyAsync(x => x.EmailKey == key)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
+                if (key != p.EmailKey && await w.Db.Players.AnyAsync(x => x.EmailKey == key)) { w.Refused = true; return Replies.Error("USERNAME", "TAKEN"); }
                 p.Email = email;
                 p.EmailKey = key;
             }
@@ -257,7 +265,9 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(char.IsWhiteSpace);
     }
 
+    /// <summary>A built-in avatar the game draws, or a plain http(s) picture address (no user name or password in it).</summary>
     public static bool ValidAvatar(string avatar) =>
-        avatar.Length <= 512 && (avatar.StartsWith("avatar", StringComparison.Ordinal) && avatar.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
-                                 || Uri.TryCreate(avatar, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp));
+        Wire.IsBuiltInAvatar(avatar)
+        || avatar.Length <= 512 && Uri.TryCreate(avatar, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
+           && u.UserInfo.Length == 0 && !avatar.Any(char.IsWhiteSpace);
 }

@@ -73,30 +73,32 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 CreatedAt = w.Now, ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, options.ChallengeExpiryMinutes),
                 EndsAt = Clamp(b.GetString("endTime"), w.Now, options.ChallengeEndHours * 60), Version = Guid.NewGuid(),
             };
-            if (isPublic && w.Db.Database.IsSqlite() && await SqliteTurns.TryCreatePublicAsync(w, c) is { } fast) return fast;
-            var player = await w.Db.Players.FirstAsync(p => p.Id == me);
-            c.ChallengerName = player.DisplayName;
-            c.ChallengerAvatar = player.Avatar;
+            var (myName, myAvatar) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
+            c.ChallengerName = myName;
+            c.ChallengerAvatar = myAvatar;
             if (!isPublic)
             {
-                var target = await w.Db.Players.FirstOrDefaultAsync(p => p.Id == users[0]);
-                if (target is null) { w.Refused = true; return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER"); }
-                // Both players asked each other for a rematch: start the one already waiting instead of a second match.
-                var crossing = await w.Db.Challenges.FirstOrDefaultAsync(x => x.State == ChallengeStates.Issued && !x.IsPublic
-                    && x.ChallengerId == target.Id && x.OpponentId == me && x.ExpiresAt > w.Now);
-                if (crossing is not null)
+                if (await Statements.PlayerAsync(w.Db, users[0]) is not (var targetName, _))
                 {
-                    Start(w, crossing, target, player);
+                    w.Refused = true;
+                    return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER");
+                }
+                // Both players asked each other for a rematch: start the one already waiting instead of a second match.
+                var crossingId = await w.Db.Challenges.AsNoTracking().Where(x => x.State == ChallengeStates.Issued && !x.IsPublic
+                    && x.ChallengerId == users[0] && x.OpponentId == me && x.ExpiresAt > w.Now).Select(x => x.Id).FirstOrDefaultAsync();
+                if (crossingId is not null && await Statements.ReadChallengeAsync(w.Db, crossingId) is { } crossing)
+                {
+                    await StartAsync(w, crossing, me, myName);
                     return Replies.Ok().Set("challengeInstanceId", crossing.Id).Set("scriptData", new DataObject().Set("user_avatar", crossing.ChallengerAvatar));
                 }
-                c.OpponentId = target.Id;
-                c.OpponentName = target.DisplayName;
-                w.Db.Challenges.Add(c);
-                w.Send(target, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", player.DisplayName + " challenges you to a game!"));
+                c.OpponentId = users[0];
+                c.OpponentName = targetName;
+                await Statements.InsertChallengeAsync(w.Db, c);
+                await w.SendAsync(c.OpponentId, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", myName + " challenges you to a game!"));
             }
             else
             {
-                w.Db.Challenges.Add(c);
+                await Statements.InsertChallengeAsync(w.Db, c);
             }
             return Replies.Ok().Set("challengeInstanceId", c.Id).Set("scriptData", new DataObject().Set("user_avatar", c.ChallengerAvatar));
         });
@@ -150,18 +152,17 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     // ---- starting ----
 
     /// <summary>Both players are in: signs drawn at random ("X" moves first), started message to both.</summary>
-    private static void Start(Work w, ChallengeRow c, PlayerRow challenger, PlayerRow opponent)
+    private static async Task StartAsync(Work w, ChallengeRow c, string opponentId, string opponentName)
     {
-        c.OpponentId = opponent.Id;
-        c.OpponentName = opponent.DisplayName;
+        c.OpponentId = opponentId;
+        c.OpponentName = opponentName;
         c.State = ChallengeStates.Running;
         c.StartedAt = w.Now;
-        c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? challenger.Id : opponent.Id;
+        c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? c.ChallengerId : opponentId;
         c.NextPlayerId = c.XPlayerId;
-        c.Version = Guid.NewGuid();
-        var msg = StartedMessage(c);
-        w.Send(challenger, nameof(ChallengeStartedMessage), msg);
-        w.Send(opponent, nameof(ChallengeStartedMessage), msg);
+        await Statements.UpdateChallengeAsync(w.Db, c);
+        w.KeepRunning(c);
+        await w.SendBothAsync(c.ChallengerId, opponentId, nameof(ChallengeStartedMessage), StartedMessage(c));
     }
 
     public async Task<DataObject> JoinAsync(Call call)
@@ -171,19 +172,15 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
-            if (w.Db.Database.IsSqlite() && await SqliteTurns.TryJoinAsync(w, id, me) is { } fast) return fast;
+            w.Refused = true;
+            var c = await Statements.ReadChallengeAsync(w.Db, id);
+            if (c is null) return Replies.Error("errorMessage", "This game does not exist.");
+            if (c.ChallengerId == me) return Replies.Error("errorMessage", "You cannot join your own game.");
+            if (!c.IsPublic) return Replies.Error("errorMessage", "This game is private.");
+            if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
+            var (myName, _) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
             w.Refused = false;
-            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
-            if (c is null) { w.Refused = true; return Replies.Error("errorMessage", "This game does not exist."); }
-            if (c.ChallengerId == me) { w.Refused = true; return Replies.Error("errorMessage", "You cannot join your own game."); }
-            if (!c.IsPublic) { w.Refused = true; return Replies.Error("errorMessage", "This game is private."); }
-            if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now)
-            {
-                w.Refused = true;
-                return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
-            }
-            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == c.ChallengerId).ToListAsync();
-            Start(w, c, players.First(p => p.Id == c.ChallengerId), players.First(p => p.Id == me));
+            await StartAsync(w, c, me, myName);
             return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
         });
     }
@@ -199,21 +196,20 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
-            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            var c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null || c.OpponentId != me || c.IsPublic) { w.Refused = true; return Replies.Error("challengeInstanceId", "NOT_FOUND"); }
             if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) { w.Refused = true; return Replies.Error("challengeInstanceId", "NOT_ISSUED"); }
-            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == c.ChallengerId).ToListAsync();
-            var challenger = players.First(p => p.Id == c.ChallengerId);
             if (accept)
             {
-                Start(w, c, challenger, players.First(p => p.Id == me));
+                var (myName, _) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
+                await StartAsync(w, c, me, myName);
             }
             else
             {
                 c.State = ChallengeStates.Declined;
                 c.FinishedAt = w.Now;
-                c.Version = Guid.NewGuid();
-                w.Send(challenger, nameof(ChallengeDeclinedMessage), Msg(c));
+                await Statements.UpdateChallengeAsync(w.Db, c);
+                await w.SendAsync(c.ChallengerId, nameof(ChallengeDeclinedMessage), Msg(c));
             }
             return Replies.Ok().Set("challengeInstanceId", c.Id);
         });
@@ -233,55 +229,63 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var me = call.Player;
         return await store.WriteAsync(async w =>
         {
-            if (w.Db.Database.IsSqlite() && await SqliteTurns.TryTakeTurnAsync(w, id, me, sign, position) is { } fast)
-            {
-                w.Refused = Replies.IsError(fast);
-                return fast;
-            }
-            var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
+            // The copy this node kept saves the read; a move it refuses is judged again on the stored row.
+            var c = w.Running(id);
+            if (c is null || CheckTurn(c, me, sign, position) is not null) c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
             if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
             var mySign = sign!;
-            var side = Referee.SideOf(c.BoardMode);
             var pos = (int)position!.Value;
-
             Place(c, pos, mySign);
-            c.Version = Guid.NewGuid();
             var otherId = OtherOf(c, me)!;
-            var players = await w.Db.Players.Where(p => p.Id == me || p.Id == otherId).ToListAsync();
-            var mine = players.First(p => p.Id == me);
-            var other = players.First(p => p.Id == otherId);
-            var (winner, winMode) = Referee.Judge(c.Cells, side);
+            var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
             if (winner == -1)
             {
                 c.NextPlayerId = otherId;
-                var msg = TurnTakenMessage(c, pos, mySign);
-                w.Send(mine, nameof(ChallengeTurnTakenMessage), msg);
-                w.Send(other, nameof(ChallengeTurnTakenMessage), msg, ("Gridlark", mine.DisplayName + " made a move. Your turn!"));
+                await UpdateBoardAsync(w, c);
+                w.KeepRunning(c);
+                var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
+                await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign),
+                    ("Gridlark", moverName + " made a move. Your turn!"));
                 return Replies.Ok().Set("challengeInstanceId", c.Id);
             }
             c.State = ChallengeStates.Complete;
             c.NextPlayerId = null;
             c.FinishedAt = w.Now;
             c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
-            if (winner == 2)
+            if (winner != 2) c.WinnerId = me; // the mover completed a line
+            w.ForgetRunning(c.Id);
+            await Statements.UpdateChallengeAsync(w.Db, c);
+            var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
+            if (g.WinnerId is null)
             {
-                await results.RecordGameAsync(w, c, null, null, mine, other);
-                var draw = Msg(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
-                w.Send(mine, nameof(ChallengeDrawnMessage), draw);
-                w.Send(other, nameof(ChallengeDrawnMessage), draw);
-                return Replies.Ok().Set("challengeInstanceId", c.Id);
+                var draw = MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
+                await w.SendBothAsync(me, otherId, nameof(ChallengeDrawnMessage), draw);
             }
-            // The mover completed a line: the mover wins.
-            c.WinnerId = me;
-            var (winPoints, losePoints) = Scoring.PointsFor(c.BoardMode);
-            w.Send(mine, nameof(ChallengeWonMessage), Msg(c, sd => sd.Set("winPoints", winPoints).Set("winMode", winMode)
-                .Set("messageWon", "You won against " + other.DisplayName + "!").Set("position", pos).Set("playerSign", mySign)));
-            w.Send(other, nameof(ChallengeLostMessage), Msg(c, sd => sd.Set("losePoints", losePoints).Set("winMode", winMode)
-                .Set("messageLost", mine.DisplayName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
-            await results.RecordGameAsync(w, c, mine, other, mine, other);
+            else
+            {
+                await w.SendAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                    .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)));
+                await w.SendAsync(otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                    .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
+            }
+            await results.ScoreGameAsync(w, c, g);
             return Replies.Ok().Set("challengeInstanceId", c.Id);
         });
+    }
+
+    /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>
+    private static async Task UpdateBoardAsync(Work w, ChallengeRow c)
+    {
+        try
+        {
+            await Statements.UpdateBoardAsync(w.Db, c);
+        }
+        catch (DbUpdateConcurrencyException)
+        {
+            w.ForgetRunning(c.Id);
+            throw;
+        }
     }
 
     /// <summary>Why a move cannot be played now, or null when it can.</summary>
@@ -307,7 +311,20 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
     }
 
-    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => Msg(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+    public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => MoveMessage(c, sd => sd.Set("position", pos).Set("playerSign", sign));
+
+    /// <summary>
+    /// The push about a move or a result carries only what its receiver reads: the match, who moves next while it
+    /// runs, and the move's and result's fields. The players and the board came with the started message.
+    /// </summary>
+    public static DataObject MoveMessage(ChallengeRow c, Action<DataObject> script)
+    {
+        var sd = new DataObject();
+        script(sd);
+        var r = new DataObject().Set("challengeId", c.Id);
+        if (c.NextPlayerId is not null) r.Set("nextPlayer", c.NextPlayerId);
+        return new DataObject().Set("challenge", r.Set("scriptData", sd));
+    }
 
     // ---- events about a match ----
 

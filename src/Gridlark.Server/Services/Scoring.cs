@@ -33,30 +33,44 @@ public sealed class Scoring(Store store)
     public async Task AddScoreAsync(Work w, string playerId, long points)
     {
         if (points == 0) return;
-        // One upsert per board: the same statement on both databases but for the name of the larger-of function.
-        var larger = w.Db.Database.IsNpgsql() ? "GREATEST" : "max";
-        var sql = "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES ({0}, {1}, {2}, {3}) "
-                  + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + {{4}}), \"UpdatedAt\" = {{3}}";
-        foreach (var board in new[] { Wire.AllTime, MonthlyCode(w.Now) })
-            await w.Db.Database.ExecuteSqlRawAsync(sql, board, playerId, Math.Max(0, points), w.Now.UtcTicks, points);
+        foreach (var board in new[] { Wire.AllTime, MonthlyCode(w.Now) }) await Statements.AddScoreAsync(w.Db, board, playerId, points, w.Now);
     }
 
-    /// <summary>Records a finished game in both players' statistics and boards and awards what the win earns.</summary>
-    public async Task RecordGameAsync(Work w, ChallengeRow c, PlayerRow? winner, PlayerRow? loser, PlayerRow a, PlayerRow b)
+    /// <summary>A finished game as counted: who won (none for a draw), the names the result messages use, the points at stake.</summary>
+    public sealed record GameTally(string? WinnerId, string? LoserId, string WinnerName, string LoserName, int WinPoints, int LosePoints,
+        int Wins3, int Wins4, int Wins5);
+
+    /// <summary>
+    /// Counts a finished game in both players' statistics. With a winner, <paramref name="a"/> and <paramref name="b"/> are
+    /// the winner and the loser in either order; the winner's counts come back for the awards.
+    /// </summary>
+    public async Task<GameTally> CountGameAsync(Work w, ChallengeRow c, string? winnerId, string a, string b)
     {
         var (win, loss) = PointsFor(c.BoardMode);
-        if (winner is null)
+        if (winnerId is null)
         {
-            Stat(a, c.BoardMode, 0, 1, 0);
-            Stat(b, c.BoardMode, 0, 1, 0);
-            return;
+            var first = await Statements.CountGameAsync(w.Db, a, c.BoardMode, 0, 1, 0);
+            var second = await Statements.CountGameAsync(w.Db, b, c.BoardMode, 0, 1, 0);
+            return new GameTally(null, null, first.Name, second.Name, 0, 0, 0, 0, 0);
         }
-        Stat(winner, c.BoardMode, 1, 0, 0);
-        Stat(loser!, c.BoardMode, 0, 0, 1);
-        await AddScoreAsync(w, winner.Id, win);
-        await AddScoreAsync(w, loser!.Id, -loss);
-        foreach (var code in AwardsAt(c.BoardMode, winner.Wins3, winner.Wins4, winner.Wins5)) await AwardAsync(w, winner, code);
+        var loserId = winnerId == a ? b : a;
+        var w1 = await Statements.CountGameAsync(w.Db, winnerId, c.BoardMode, 1, 0, 0);
+        var l1 = await Statements.CountGameAsync(w.Db, loserId, c.BoardMode, 0, 0, 1);
+        return new GameTally(winnerId, loserId, w1.Name, l1.Name, win, loss, w1.Wins3, w1.Wins4, w1.Wins5);
     }
+
+    /// <summary>The boards and awards of a counted game: the winner gains, the loser loses points, a win may earn achievements.</summary>
+    public async Task ScoreGameAsync(Work w, ChallengeRow c, GameTally t)
+    {
+        if (t.WinnerId is null) return;
+        await AddScoreAsync(w, t.WinnerId, t.WinPoints);
+        await AddScoreAsync(w, t.LoserId!, -t.LosePoints);
+        foreach (var code in AwardsAt(c.BoardMode, t.Wins3, t.Wins4, t.Wins5)) await AwardAsync(w, t.WinnerId, code);
+    }
+
+    /// <summary>Counts and scores a finished game in one step, for the ways a match ends without a final move.</summary>
+    public async Task RecordGameAsync(Work w, ChallengeRow c, PlayerRow? winner, PlayerRow? loser, PlayerRow a, PlayerRow b) =>
+        await ScoreGameAsync(w, c, await CountGameAsync(w, c, winner?.Id, winner is null ? a.Id : winner.Id, winner is null ? b.Id : loser!.Id));
 
     /// <summary>
     /// The awards a win on <paramref name="boardMode"/> reaches, given the winner's counts with that win included, in the
@@ -72,25 +86,15 @@ public sealed class Scoring(Store store)
         if (boardMode == 2 && wins5 == 1) yield return "bigBoard";
     }
 
-    private static void Stat(PlayerRow p, int mode, int won, int drawn, int lost)
-    {
-        switch (mode)
-        {
-            case 1: p.Wins4 += won; p.Draws4 += drawn; p.Losses4 += lost; break;
-            case 2: p.Wins5 += won; p.Draws5 += drawn; p.Losses5 += lost; break;
-            default: p.Wins3 += won; p.Draws3 += drawn; p.Losses3 += lost; break;
-        }
-    }
-
     /// <summary>Gives the achievement once and tells the player; false when it was already earned or is unknown.</summary>
-    public static async Task<bool> AwardAsync(Work w, PlayerRow p, string code)
+    public static Task<bool> AwardAsync(Work w, PlayerRow p, string code) => AwardAsync(w, p.Id, code);
+
+    public static async Task<bool> AwardAsync(Work w, string playerId, string code)
     {
         var def = Seed.FirstOrDefault(a => a.Code == code);
         if (def.Code is null) return false;
-        var tracked = w.Db.EarnedAchievements.Local.Any(e => e.PlayerId == p.Id && e.ShortCode == code);
-        if (tracked || await w.Db.EarnedAchievements.AnyAsync(e => e.PlayerId == p.Id && e.ShortCode == code)) return false;
-        w.Db.EarnedAchievements.Add(new EarnedAchievementRow { PlayerId = p.Id, ShortCode = code, EarnedAt = w.Now });
-        w.Send(p, nameof(AchievementEarnedMessage), new DataObject().Set("achievementName", def.Name).Set("achievementShortCode", def.Code));
+        if (!await Statements.EarnAsync(w.Db, playerId, code, w.Now)) return false;
+        await w.SendAsync(playerId, nameof(AchievementEarnedMessage), new DataObject().Set("achievementName", def.Name).Set("achievementShortCode", def.Code));
         return true;
     }
 
@@ -103,8 +107,25 @@ public sealed class Scoring(Store store)
             .Set("shortCode", a.ShortCode).Set("name", a.Name).Set("description", a.Description).Set("earned", earned.Contains(a.ShortCode))));
     }
 
-    /// <summary>Resolves a requested board code: "monthlyBest" is the running month.</summary>
-    private string BoardOf(string code) => code == Wire.MonthlyBest ? MonthlyCode(store.Now) : code;
+    /// <summary>How far local clocks run ahead of and behind UTC at most (UTC+14 and UTC-12).</summary>
+    private static readonly TimeSpan ZonesAhead = TimeSpan.FromHours(14), ZonesBehind = TimeSpan.FromHours(12);
+
+    private string BoardOf(string code) => BoardFor(code, store.Now);
+
+    /// <summary>
+    /// The board a requested code reads at <paramref name="now"/>. Monthly scores are filed by UTC month, but each game
+    /// asks for the month on its own calendar. So "monthlyBest", and the snapshot of any month that is the current one
+    /// somewhere on Earth right now, read the running UTC month: near a month's end a player ahead of UTC (already in
+    /// the next month) or behind it (still in the last one) sees the board that is being played, not an empty or a
+    /// closed one. Only months that are over everywhere read their finished snapshot.
+    /// </summary>
+    public static string BoardFor(string code, DateTimeOffset now)
+    {
+        if (code == Wire.AllTime) return code;
+        var running = MonthlyCode(now);
+        if (code == Wire.MonthlyBest) return running;
+        return code == MonthlyCode(now + ZonesAhead) || code == MonthlyCode(now - ZonesBehind) ? running : code;
+    }
 
     private static bool ValidBoard(string code) =>
         code == Wire.AllTime || code == Wire.MonthlyBest ||

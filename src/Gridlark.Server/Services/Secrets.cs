@@ -76,16 +76,19 @@ public sealed class TokenAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions
         else if (Request.Path.StartsWithSegments(Gridlark.Backend.Wire.HubPath)) token = Request.Query["access_token"].ToString();
         if (string.IsNullOrEmpty(token) || token.Length > 200) return AuthenticateResult.NoResult();
         var hash = Tokens.HashOf(token);
-        if (!cache.TryGet(hash, out var playerId))
-        {
-            await using var db = store.Read();
-            var row = await db.Tokens.Where(t => t.Hash == hash).Select(t => t.PlayerId).FirstOrDefaultAsync();
-            if (row is null) return AuthenticateResult.Fail("unknown token");
-            playerId = row;
-            cache.Put(hash, playerId);
-        }
+        if (await PlayerOfAsync(store, cache, hash) is not { } playerId) return AuthenticateResult.Fail("unknown token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId), new Claim("tokenHash", hash)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+
+    /// <summary>The player a token (by its hash) signs in, or null when the token is not valid (any more).</summary>
+    public static async Task<string?> PlayerOfAsync(Store store, TokenCache cache, string hash)
+    {
+        if (cache.TryGet(hash, out var playerId)) return playerId;
+        await using var db = store.Read();
+        var row = await db.Tokens.Where(t => t.Hash == hash).Select(t => t.PlayerId).FirstOrDefaultAsync();
+        if (row is not null) cache.Put(hash, row);
+        return row;
     }
 }
 

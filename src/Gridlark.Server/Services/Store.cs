@@ -27,10 +27,47 @@ public sealed class Presence
     public bool IsOnline(string playerId) => _connections.ContainsKey(playerId);
 }
 
+/// <summary>
+/// Running matches as this node last committed them, so a move need not read its row first. A copy may be stale
+/// (another node, or a change made on another path): the stored version still guards every update, and a move
+/// refused on the copy is checked again against the stored row.
+/// </summary>
+public sealed class RunningMatches
+{
+    // A bound for matches that end on a path that does not say so (expiry, leaving): past it the copies start over.
+    private const int Limit = 100_000;
+    private readonly ConcurrentDictionary<string, ChallengeRow> _rows = new();
+
+    public ChallengeRow? Get(string id) => _rows.TryGetValue(id, out var c) ? c.Copy() : null;
+
+    public void Keep(ChallengeRow c)
+    {
+        if (_rows.Count >= Limit) _rows.Clear();
+        _rows[c.Id] = c.Copy();
+    }
+
+    public void Forget(string id) => _rows.TryRemove(id, out _);
+}
+
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
-public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
+public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
     private readonly List<(string PlayerId, string Json)> _pushes = [];
+    private List<ChallengeRow>? _keep;
+
+    /// <summary>The running match as last committed on this node, a copy of its own; null when there is none to trust.</summary>
+    public ChallengeRow? Running(string id) => matches?.Get(id);
+
+    /// <summary>Remembers the match as written by this unit, once the unit is committed.</summary>
+    public void KeepRunning(ChallengeRow c) => (_keep ??= []).Add(c.Copy());
+
+    public void ForgetRunning(string id) => matches?.Forget(id);
+
+    internal void Committed()
+    {
+        if (_keep is null || matches is null) return;
+        foreach (var c in _keep) matches.Keep(c);
+    }
 
     public GameDb Db { get; } = db;
     public DateTimeOffset Now { get; } = now;
@@ -88,6 +125,51 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
         if (pushNote is { } note && recipient.PushId is { Length: > 0 } pushId && !presence.IsOnline(recipient.Id))
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
+
+    /// <summary>The player's row if this unit tracks it; a look in the identity map, without a scan for changes.</summary>
+    private PlayerRow? Tracked(string playerId)
+    {
+        var tracker = Db.ChangeTracker;
+        var auto = tracker.AutoDetectChangesEnabled;
+        tracker.AutoDetectChangesEnabled = false;
+        try { return Db.Players.Local.FindEntry(playerId)?.Entity; }
+        finally { tracker.AutoDetectChangesEnabled = auto; }
+    }
+
+    /// <summary>The same message to both players of a match, the second with an optional push note: one statement for both numbers, one for both rows.</summary>
+    public async Task SendBothAsync(string first, string second, string kind, DataObject message, (string Title, string Body)? secondNote = null)
+    {
+        if (Tracked(first) is not null || Tracked(second) is not null)
+        {
+            await SendAsync(first, kind, message).ConfigureAwait(false);
+            await SendAsync(second, kind, message, secondNote).ConfigureAwait(false);
+            return;
+        }
+        var (seq1, seq2, push2) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
+        var json1 = Compose(first, seq1, kind, message);
+        var json2 = Compose(second, seq2, kind, message);
+        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
+            await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// <see cref="Send"/> by player id, written straight away with statements. A player row this unit already tracks
+    /// goes through the tracked row instead, so its sequence number is counted in one place only.
+    /// </summary>
+    public async Task SendAsync(string recipientId, string kind, DataObject message, (string Title, string Body)? pushNote = null)
+    {
+        if (Tracked(recipientId) is { } tracked)
+        {
+            Send(tracked, kind, message, pushNote);
+            return;
+        }
+        var (seq, pushId) = await Statements.NextSeqAsync(Db, recipientId).ConfigureAwait(false);
+        var json = Compose(recipientId, seq, kind, message);
+        await Statements.InsertMessageAsync(Db, recipientId, seq, json, Now).ConfigureAwait(false);
+        if (pushNote is { } note && pushId is { Length: > 0 } && !presence.IsOnline(recipientId))
+            await Statements.InsertPushAsync(Db, recipientId, pushId, note.Title, note.Body, Now).ConfigureAwait(false);
+    }
 }
 
 /// <summary>
@@ -99,7 +181,9 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence)
 /// </summary>
 public sealed class Store : IAsyncDisposable
 {
-    private const int MaxBatch = 64;
+    // A batch takes whatever has queued up, to this many units: under load one commit covers many moves, and pages
+    // written by several units of a batch go to the log once.
+    private const int MaxBatch = 256;
     private readonly IDbContextFactory<GameDb> _factory;
     private readonly ServerOptions _options;
     private readonly Presence _presence;
@@ -114,6 +198,7 @@ public sealed class Store : IAsyncDisposable
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
     private GameDb? _writerDb;
+    private readonly RunningMatches _matches = new();
     // While the disk was found full less than a moment ago, writes are refused at once instead of queueing behind
     // attempts that cannot succeed; the first write after that moment tries the disk again.
     private long _fullUntil;
@@ -166,12 +251,13 @@ public sealed class Store : IAsyncDisposable
             try
             {
                 await using var db = _factory.CreateDbContext();
-                var work = new Work(db, Now, _presence);
+                var work = new Work(db, Now, _presence, _matches);
                 await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
                 var result = await body(work).ConfigureAwait(false);
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
+                work.Committed();
                 if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
                 else await PushAsync(work).ConfigureAwait(false);
                 return result;
@@ -181,8 +267,9 @@ public sealed class Store : IAsyncDisposable
                 DiskFull();
                 throw new StorageFullException(e);
             }
-            catch (DbUpdateException e) when (attempt < 8)
+            catch (Exception e) when (attempt < 8 && (e is DbUpdateException || e is DbException { IsTransient: true }))
             {
+                // A lost race on a version or sequence number, or a deadlock the database broke: run again on fresh data.
                 _log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
             }
             await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
@@ -191,10 +278,18 @@ public sealed class Store : IAsyncDisposable
 
     private Task PushAsync(Work work) => PushAsync(work.Pushes);
 
+    /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
+    internal Action<string, string>? Deliver { get; set; }
+
     private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
     {
         foreach (var (playerId, json) in pushes)
         {
+            if (Deliver is { } deliver)
+            {
+                deliver(playerId, json);
+                continue;
+            }
             try
             {
                 await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
@@ -235,7 +330,7 @@ public sealed class Store : IAsyncDisposable
                     var written = Interlocked.Read(ref _batchesWritten);
                     if (written != checkpointed)
                     {
-                        await SqliteTurns.ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                        await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
                         checkpointed = written;
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
@@ -295,7 +390,9 @@ public sealed class Store : IAsyncDisposable
             _writerDb = _factory.CreateDbContext();
             _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
-            await SqliteTurns.ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+            await ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+            // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
+            await ExecAsync(_writerDb, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
         }
         var db = _writerDb;
         try
@@ -303,14 +400,14 @@ public sealed class Store : IAsyncDisposable
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
             foreach (var job in batch)
             {
-                var work = new Work(db, Now, _presence);
-                await SqliteTurns.ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
+                var work = new Work(db, Now, _presence, _matches);
+                await ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
                     // Units written with prepared statements leave nothing tracked: skip the save machinery.
                     if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await SqliteTurns.ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
+                    await ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
                     done.Add((job, work));
                 }
                 catch (Exception e) when (StorageFullException.IsDiskFull(e))
@@ -319,12 +416,12 @@ public sealed class Store : IAsyncDisposable
                 }
                 catch (DbUpdateException)
                 {
-                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     again.Add(job);
                 }
                 catch (Exception e)
                 {
-                    await SqliteTurns.ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     job.Fail(e);
                 }
                 finally
@@ -345,15 +442,21 @@ public sealed class Store : IAsyncDisposable
         }
         catch
         {
-            // Closing the connection ends whatever is left of the transaction; the next batch opens a fresh one.
+            // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
+            // lock; the next batch opens a fresh one.
             _writerDb = null;
+            if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         if (done.Count > 0)
         {
             var pushes = new List<(string, string)>();
-            foreach (var (_, work) in done) pushes.AddRange(work.Pushes);
+            foreach (var (_, work) in done)
+            {
+                work.Committed();
+                pushes.AddRange(work.Pushes);
+            }
             if (pushes.Count > 0) _pushQueue!.Writer.TryWrite(pushes);
             foreach (var (job, _) in done) job.Complete();
         }
@@ -364,6 +467,9 @@ public sealed class Store : IAsyncDisposable
             catch (Exception e) { job.Fail(e); }
         }
     }
+
+    /// <summary>A statement without parameters on the context's connection and transaction (the writer's pragmas and savepoints).</summary>
+    private static Task<int> ExecAsync(GameDb db, string sql) => Statements.ExecAsync(db, sql);
 
     private void DiskFull()
     {

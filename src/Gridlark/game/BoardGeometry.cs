@@ -17,7 +17,7 @@ public readonly record struct BoardGeometry(int Side, int Cells, float CellSize,
     public float BoardExtent => Side * CellSize + (Side - 1) * CellSpacing;
 
     /// <summary>Geometry for a board mode; anything other than 1 and 2 is the 3x3 board.</summary>
-    public static BoardGeometry For(int boardMode) => boardMode is >= 0 and <= 2 ? _byMode[boardMode] : _byMode[0];
+    public static BoardGeometry For(int boardMode) => boardMode is >= BoardModes.ThreeByThree and <= BoardModes.FiveByFive ? _byMode[boardMode] : _byMode[0];
 
     /// <summary>Centre of cell <paramref name="position"/> relative to the board's centre, y up.</summary>
     public System.Numerics.Vector2 CellCentre(int position)

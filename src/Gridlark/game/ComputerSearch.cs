@@ -14,6 +14,7 @@ internal static class ComputerSearch
             minimax.SetMaximizingPlayer(ComputerPlayer.ComputerCode);
             minimax.SetMinimizingPlayer(ComputerPlayer.UserCode);
         }
+        Gridlark.Engine.GameEngine.TryCurrent?.Log.Info($"Computer searches {maxDepth} plies deep");
         return minimax.Minimax(board, new Move(), 0, maxDepth, ComputerPlayer.ComputerCode);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Gridlark.Engine;
 using Gridlark.Shell;
 
@@ -7,38 +6,44 @@ namespace Gridlark.Lobby;
 
 /// <summary>
 /// Avatar pictures. A value that begins with "avatar" names a built-in avatar: the picture "Pictures/{name}" when the
-/// assets hold one, else a round badge in a colour of its own drawn as a crisp vector shape. Any other value is a
-/// picture address, downloaded once per run and then reused, so a list refreshed every half minute does not fetch
-/// the same pictures again.
+/// assets hold one, else the game's own painting of it (<see cref="AvatarArt"/>). Any other value is a picture
+/// address. Each address is downloaded once per run, off the main thread, and the one picture is shared by every
+/// image that shows it, so a list of a hundred rows or one refreshed every half minute fetches each picture once.
 /// </summary>
 public static class Avatars
 {
     public const string DefaultAvatar = "avatar_01";
 
-    private static readonly Color[] Colours =
-    [
-        Color.FromHex("#2EC4B6"), Color.FromHex("#FF6B6B"), Color.FromHex("#FCA311"), Color.FromHex("#5C7CFA"),
-        Color.FromHex("#9B5DE5"), Color.FromHex("#43AA8B"), Color.FromHex("#F15BB5"), Color.FromHex("#00BBF9"),
-    ];
-
     public static bool IsBuiltIn(string? avatar) => avatar is not null && avatar.StartsWith("avatar", StringComparison.Ordinal);
 
-    /// <summary>The built-in avatar picture named <paramref name="name"/>.</summary>
-    public static Picture BuiltIn(GameEngine engine, string name)
+    /// <summary>The built-in avatar picture named <paramref name="name"/>, or null when there is none of that name.</summary>
+    public static Picture? TryBuiltIn(GameEngine engine, string? name)
     {
+        if (!IsBuiltIn(name))
+        {
+            return null;
+        }
         var file = engine.Resources.LoadPicture("Pictures/" + name);
         if (file is not null)
         {
             return file;
         }
-        var digits = new string(name.Where(char.IsAsciiDigit).ToArray());
-        var number = int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : name.Length;
-        return Picture.Vector(name, ShapeKind.Circle, Colours[Math.Abs(number - 1) % Colours.Length]);
+        var number = AvatarArt.NumberOf(name);
+        if (number == 0)
+        {
+            return null;
+        }
+        // One picture per name for the run, so every row showing it shares one texture.
+        return engine.Globals.Get("avatar:" + name, () => Picture.Painted(name!, side => AvatarArt.Paint(number, side)));
     }
 
+    /// <summary>The built-in avatar named <paramref name="name"/>; the default avatar for a name the game does not know.</summary>
+    public static Picture BuiltIn(GameEngine engine, string name) =>
+        TryBuiltIn(engine, name) ?? TryBuiltIn(engine, DefaultAvatar)!;
+
     /// <summary>Shows <paramref name="avatar"/> in <paramref name="image"/>: a built-in one at once; a picture address
-    /// from the run's cache, or downloaded by a timed task on <paramref name="runner"/> when the image shows no picture
-    /// yet. Returns whether the image shows (or will show) a picture of its own.</summary>
+    /// from the run's shared downloads, fetched when the image shows no picture yet. Returns whether the image shows
+    /// (or will show) a picture of the player's.</summary>
     public static bool Show(Image? image, string? avatar, Component runner)
     {
         if (image is null || string.IsNullOrEmpty(avatar))
@@ -48,33 +53,55 @@ public static class Avatars
         if (IsBuiltIn(avatar))
         {
             image.Sprite = BuiltIn(runner.Engine, avatar);
-            return false;
+            return true;
         }
-        var cache = Cache(runner.Engine);
-        lock (cache)
-        {
-            if (cache.TryGetValue(avatar, out var known))
-            {
-                image.Sprite = known;
-                return true;
-            }
-        }
-        if (image.Sprite is null)
-        {
-            runner.StartCoroutine(Download(avatar, image, cache));
-        }
+        Download(image, avatar, runner, onlyWhenEmpty: true);
         return true;
     }
 
-    private static IEnumerator Download(string url, Image image, Dictionary<string, Picture> cache)
+    /// <summary>Shows the picture at <paramref name="url"/> in <paramref name="image"/> once it has arrived, through the
+    /// run's one download of that address; at once when it has arrived before. With <paramref name="onlyWhenEmpty"/>
+    /// an image that already shows a picture starts no download.</summary>
+    public static void Download(Image image, string url, Component runner, bool onlyWhenEmpty = false)
     {
-        yield return TTTUtils.LoadImage(url, image);
-        if (!image.IsDestroyed && image.Sprite is { } picture)
+        var fetch = Fetch(runner.Engine, url);
+        if (fetch.IsCompletedSuccessfully && fetch.Result is { } known)
         {
-            lock (cache) cache[url] = picture;
+            image.Sprite = known;
+            return;
+        }
+        if (onlyWhenEmpty && image.Sprite is not null)
+        {
+            return;
+        }
+        runner.StartCoroutine(ShowWhenArrived(fetch, image));
+    }
+
+    /// <summary>The run's one download of <paramref name="url"/>; a failed one is forgotten so a later screen tries again.</summary>
+    public static Task<Picture?> Fetch(GameEngine engine, string url)
+    {
+        var downloads = engine.Globals.Get("avatarDownloads", () => new Dictionary<string, Task<Picture?>>());
+        lock (downloads)
+        {
+            if (downloads.TryGetValue(url, out var running) && !(running.IsCompleted && running.Result is null))
+            {
+                return running;
+            }
+            var fetch = TTTUtils.FetchPicture(url, engine.Log);
+            downloads[url] = fetch;
+            return fetch;
         }
     }
 
-    private static Dictionary<string, Picture> Cache(GameEngine engine) =>
-        engine.Globals.Get("avatars", () => new Dictionary<string, Picture>());
+    private static IEnumerator ShowWhenArrived(Task<Picture?> fetch, Image image)
+    {
+        while (!fetch.IsCompleted)
+        {
+            yield return null;
+        }
+        if (!image.IsDestroyed && fetch.Result is { } picture)
+        {
+            image.Sprite = picture;
+        }
+    }
 }

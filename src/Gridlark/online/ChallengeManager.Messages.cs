@@ -1,4 +1,5 @@
 using Gridlark.Backend;
+using Gridlark.Game;
 using Gridlark.Platform;
 using Gridlark.Shell;
 
@@ -151,7 +152,7 @@ public sealed partial class ChallengeManager
         var engine = EngineOrCurrent;
         if (engine.Scenes.ActiveSceneName != SceneNames.GameScene)
         {
-            state.SetGameMode(2);
+            state.SetGameMode(GameModes.Online);
             engine.Scenes.LoadScene(SceneNames.GameScene);
             SceneHistoryManager.Instance?.AddSceneToHistory(SceneNames.GameScene);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridlark.Engine;
+using Gridlark.Game;
 using Gridlark.Platform;
 using Gridlark.Scenes;
 using Gridlark.Shell;
@@ -37,7 +38,7 @@ public sealed class ConnectionNotice
         {
             var scene = _engine.Scenes.ActiveSceneName;
             return scene == SceneNames.LobyScene
-                   || scene == SceneNames.GameScene && GameSparksManager.GetInstance().GetGameMode() == 2;
+                   || scene == SceneNames.GameScene && GameSparksManager.GetInstance().GetGameMode() == GameModes.Online;
         }
     }
 

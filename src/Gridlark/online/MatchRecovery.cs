@@ -1,5 +1,6 @@
 using Gridlark.Backend;
 using Gridlark.Engine;
+using Gridlark.Game;
 using Gridlark.Platform;
 using Gridlark.Shell;
 
@@ -84,8 +85,8 @@ public sealed class MatchRecovery
         state.SetCurrentOpponentId(opponent?.Id);
         state.SetCurrentOpponentName(opponent?.Name);
         state.SetIsMyTurn(match.NextPlayer == me);
-        state.SetBoardMode((int)Math.Clamp(scriptData.GetNumber("gameMode") ?? 0, 0, 2));
-        state.SetGameMode(2);
+        state.SetBoardMode((int)Math.Clamp(scriptData.GetNumber("gameMode") ?? BoardModes.ThreeByThree, BoardModes.ThreeByThree, BoardModes.FiveByFive));
+        state.SetGameMode(GameModes.Online);
         _board = (match.ChallengeId!, scriptData.GetString("cells") ?? "");
         _engine.Log.Info("Running match found again: " + match.ChallengeId);
         _engine.Scenes.LoadScene(SceneNames.GameScene);

@@ -354,6 +354,7 @@ public sealed class BackendService : IGameBackend, IAsyncDisposable
         foreach (var server in servers)
         {
             await server.DisposeAsync().ConfigureAwait(false);
+            _log.Info("The game server stopped.");
         }
         _life.Dispose();
     }

@@ -86,7 +86,7 @@ public static class GameSceneLayout
         snackBar.SetActive(false);
 
         // The arrow keys belong to the board; in a dialog they move between its buttons.
-        root.AddComponent<KeyboardFocus>();
+        root.GetComponent<KeyboardFocus>()!.AutoScreenButtons = false;
 
         var fader = Ui.Fader(root);
         navigation.Fader = fader;
@@ -111,7 +111,7 @@ public static class GameSceneLayout
         resultDialog.FindDeep("MenuButton")?.GetComponent<Button>()?.OnClick.AddListener(controller.LeaveAfterResult);
 
         // Only the buttons whose screens exist are shown; the row stays centred.
-        var online = Online.GameSparksManager.GetInstance().GetGameMode() == 2;
+        var online = Online.GameSparksManager.GetInstance().GetGameMode() == GameModes.Online;
         var row = new List<Button> { undo };
         if (engine.Scenes.IsRegistered(SceneNames.ShareScene)) row.Add(share); else share.GameObject.SetActive(false);
         if (online && engine.Scenes.IsRegistered(SceneNames.LobyScene)) row.Add(lobby); else lobby.GameObject.SetActive(false);

@@ -4,103 +4,94 @@ using Gridlark.Engine;
 namespace Gridlark.Scenes;
 
 /// <summary>
-/// Keyboard use of a screen's buttons: the arrow keys (and Tab) move an amber focus frame between the buttons that
-/// can be pressed now, Enter or Space presses the focused one. While a dialog is open only its buttons take part.
-/// The frame appears with the first key press, so a mouse player never sees it.
+/// Keyboard use of a screen's controls: the arrow keys (and Tab) move a focus frame between the buttons and fields
+/// that can be used now; the engine presses the focused button with Enter or Space (see <see cref="InputSystem"/>).
+/// While a dialog is open only its controls take part. The frame appears with the first key press, so a mouse player
+/// never sees it. Every screen root made by <see cref="Ui.Screen"/> carries one; a second one on the same screen only
+/// adds its <see cref="ScreenButtons"/> to the first.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
     private const float FramePadding = 8f;
 
     private GameObject? _frame;
-    private Button? _focused;
+    private Button? _framed;
 
-    /// <summary>The buttons outside dialogs that take part (the screen's main controls), in no particular order.</summary>
+    /// <summary>The buttons outside dialogs that take part, in their order. When no component of the screen lists
+    /// any and <see cref="AutoScreenButtons"/> is on, every usable button of the screen takes part, top to bottom.</summary>
     public List<Button> ScreenButtons { get; } = new();
 
-    public Button? Focused => _focused;
+    /// <summary>Off where the arrow keys belong to something else while no dialog is open (the game board).</summary>
+    public bool AutoScreenButtons { get; set; } = true;
+
+    public Button? Focused => Engine.Input.FocusedButton;
 
     public override void Update()
     {
         var input = Engine.Input;
-        var direction = input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab) ? 1
-            : input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? -1 : 0;
-        if (direction == 0 && _focused == null) return; // nothing to do for a mouse player
+        var field = input.FocusedField;
+        // In a text field Tab, Left and Right edit or move between fields; Up and Down leave the field.
+        var direction = input.GetKeyDown(Key.Down) || (field == null && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab))) ? 1
+            : input.GetKeyDown(Key.Up) || (field == null && input.GetKeyDown(Key.Left)) ? -1 : 0;
+        if (direction == 0 && input.FocusedButton == null && _framed == null) return; // nothing to do for a mouse player
+        if (Leader() != this) return;
+
         // One scan for the open dialog serves the whole frame.
-        var modal = TopmostModal();
+        var modal = input.TopmostModal();
         var candidates = Candidates(modal);
-        if (_focused != null && !candidates.Contains(_focused)) Unfocus();
+        if (input.FocusedButton is { } focused && !candidates.Contains(focused)) input.FocusButton(null);
 
         if (direction != 0 && candidates.Count > 0)
         {
-            var index = _focused == null ? (direction > 0 ? 0 : candidates.Count - 1)
-                : (candidates.IndexOf(_focused) + direction + candidates.Count) % candidates.Count;
-            Focus(candidates[index], modal);
-            return;
+            var current = (Component?)input.FocusedButton ?? (field != null && candidates.Contains(field) ? field : null);
+            var index = current == null ? (direction > 0 ? 0 : candidates.Count - 1)
+                : (candidates.IndexOf(current) + direction + candidates.Count) % candidates.Count;
+            switch (candidates[index])
+            {
+                case Button button: input.FocusButton(button); break;
+                case InputField next: input.Focus(next); break;
+            }
         }
-
-        if (_focused == null) return;
-        // Enter on a dialog with a main button is the engine's (it presses that button); Space is always ours.
-        var enter = input.GetKeyDown(Key.Enter) && !HasDefaultButton(candidates);
-        if (enter || input.GetKeyDown(Key.Space))
-        {
-            var target = _focused;
-            target.Press();
-        }
-        else
-        {
-            FollowFocused(modal);
-        }
-    }
-
-    /// <summary>The buttons that keys reach now: the screen's in their given order, or a dialog's top to bottom and
-    /// left to right with its close control last.</summary>
-    public List<Button> Candidates() => Candidates(TopmostModal());
-
-    private List<Button> Candidates(GameObject? modal)
-    {
-        var usable = (modal != null ? modal.GetComponentsInChildren<Button>() : ScreenButtons)
-            .Where(b => b.CanBePressed && VisibleScale(b.GameObject));
-        if (modal == null) return usable.ToList();
-        return usable
-            .OrderBy(b => b.Name == "CloseButton")
-            .ThenByDescending(b => MathF.Round(b.Transform.WorldCentre.Y))
-            .ThenBy(b => b.Transform.WorldCentre.X)
-            .ToList();
-    }
-
-    // The topmost active full-screen blocker (a dialog's dimming) holds the buttons that may be used.
-    private GameObject? TopmostModal() => Engine.Scenes.AllObjects(includeInactive: false)
-        .LastOrDefault(go => go.GetComponent<Image>() is { IsActiveAndEnabled: true, BlocksPointer: true } && go.Transform.FillParent
-                             && go.Name != "Fader");
-
-    private static bool VisibleScale(GameObject go)
-    {
-        for (var p = go; p != null; p = p.Parent)
-            if (p.Transform.LocalScale.X < 0.5f) return false;
-        return true;
-    }
-
-    private static bool HasDefaultButton(List<Button> candidates) => candidates.Any(b => b.IsDefault);
-
-    private void Focus(Button button, GameObject? modal)
-    {
-        _focused = button;
-        _frame ??= CreateFrame();
         FollowFocused(modal);
     }
 
-    private void Unfocus()
+    /// <summary>What keys reach now: the screen's buttons, or a dialog's buttons and fields top to bottom and left to
+    /// right with its close control last.</summary>
+    public List<Component> Candidates() => Candidates(Engine.Input.TopmostModal());
+
+    private KeyboardFocus Leader() => Engine.Scenes.FindObjectOfType<KeyboardFocus>() ?? this;
+
+    private List<Component> Candidates(GameObject? modal)
     {
-        _focused = null;
-        _frame?.SetActive(false);
+        if (modal == null)
+        {
+            var all = Engine.Scenes.FindObjectsOfType<KeyboardFocus>();
+            var listed = all.SelectMany(k => k.ScreenButtons).ToList();
+            if (listed.Count > 0) return listed.Where(b => Engine.Input.CanPressWithKey(b)).Cast<Component>().ToList();
+            if (all.Any(k => !k.AutoScreenButtons)) return new List<Component>();
+        }
+        var root = modal ?? GameObject;
+        var buttons = root.GetComponentsInChildren<Button>().Where(b => Engine.Input.CanPressWithKey(b)).Cast<Component>();
+        var fields = root.GetComponentsInChildren<InputField>().Where(f => f.CanFocus && Engine.Input.IsReachable(f.GameObject));
+        return buttons.Concat(fields)
+            .OrderBy(c => c.Name == "CloseButton")
+            .ThenByDescending(c => MathF.Round(c.Transform.WorldCentre.Y))
+            .ThenBy(c => c.Transform.WorldCentre.X)
+            .ToList();
     }
 
     // The frame sits just behind the focused button, in the button's own parent, so it moves and scales with it.
     private void FollowFocused(GameObject? modal)
     {
-        if (_focused == null || _frame == null) return;
-        var button = _focused.GameObject;
+        var focused = Engine.Input.FocusedButton;
+        _framed = focused;
+        if (focused == null)
+        {
+            _frame?.SetActive(false);
+            return;
+        }
+        _frame ??= CreateFrame();
+        var button = focused.GameObject;
         if (_frame.Parent != button.Parent) _frame.SetParent(button.Parent);
         if (_frame.SiblingIndex != button.SiblingIndex - 1)
         {

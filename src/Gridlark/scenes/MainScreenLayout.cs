@@ -54,7 +54,11 @@ public static class MainScreenLayout
         handler.InfoDialog = Ui.InfoDialog(root);
         handler.RateDialog = BuildRateDialog(root);
 
-        var keys = root.AddComponent<KeyboardFocus>();
+        // The new-version check runs each time the menu is set up; its endpoint is a setting (empty = no check).
+        root.AddComponent<UpdateChecker>().AndroidUrl =
+            GameEngine.Current.Services.Get<Gridlark.Platform.GameSettings>()?.Get(Gridlark.Platform.GameLinks.VersionEndpointKey);
+
+        var keys = root.GetComponent<KeyboardFocus>()!;
         keys.ScreenButtons.AddRange(menu.GetComponentsInChildren<Button>(includeInactive: true));
         keys.ScreenButtons.Add(settings);
 

@@ -45,11 +45,13 @@ public static class Ui
 
     public enum ButtonStyle { Primary, Secondary, Danger }
 
-    /// <summary>The screen's root: a full-screen object named "Canvas" with the navy gradient behind everything.</summary>
+    /// <summary>The screen's root: a full-screen object named "Canvas" with the navy gradient behind everything and
+    /// the keyboard focus (<see cref="KeyboardFocus"/>: by default every button of the screen takes part).</summary>
     public static GameObject Screen(string name = "Canvas")
     {
         var root = new GameObject(name);
         root.Transform.FillParent = true;
+        root.AddComponent<KeyboardFocus>();
         var background = new GameObject("Background", root);
         background.Transform.FillParent = true;
         var image = background.AddComponent<Image>();
@@ -153,6 +155,8 @@ public static class Ui
         face.Shape = ShapeKind.Circle;
         face.Color = Palette.Secondary;
         var button = go.AddComponent<Button>();
+        // Escape closes the dialog, as its cross does.
+        button.IsCancel = true;
         var mark = Node("Icon", go, Vector2.Zero, new Vector2(24, 24));
         var cross = mark.AddComponent<Image>();
         cross.Shape = ShapeKind.Cross;
@@ -215,6 +219,7 @@ public static class Ui
         image.Shape = ShapeKind.Rectangle;
         image.Color = Palette.Background;
         image.BlocksPointer = true;
+        image.BlocksKeys = false;
         fader.AddComponent<CanvasGroup>();
         fader.SetActive(false);
         return fader;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Gridlark.Engine;
+using Gridlark.Game;
 using Gridlark.Online;
 using Gridlark.Platform;
 using Gridlark.Shell;
@@ -147,7 +148,7 @@ public sealed partial class MainSceneHandler : Component
         OpenOrClose(SinglePlayerPanel, value);
         if (value)
         {
-            GameSparksManager.GetInstance().SetGameMode(0);
+            GameSparksManager.GetInstance().SetGameMode(GameModes.SinglePlayer);
         }
     }
 
@@ -197,7 +198,7 @@ public sealed partial class MainSceneHandler : Component
         ButtonClicks.Instance?.PlayButtonClickSound();
         Dialogs.Close(MultiplayerPanel, this);
         ShowOrHideSinglePlayerPanel(true);
-        GameSparksManager.GetInstance().SetGameMode(1);
+        GameSparksManager.GetInstance().SetGameMode(GameModes.TwoPlayers);
     }
 
     public void OnOnlineButtonClickListener()

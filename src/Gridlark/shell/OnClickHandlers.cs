@@ -44,6 +44,9 @@ public partial class OnClickHandlers : Component
 
     public override void OnApplicationPause(bool paused) => SetupNotifications();
 
+    // Every way of closing the app ends here (the engine's one closing step), not only the back key.
+    public override void OnApplicationQuit() => SetupNotifications();
+
     /// <summary>Opens the screen named <paramref name="scene"/> after the fade-out and records it in the history.</summary>
     public void OpenScene(string scene)
     {
@@ -100,17 +103,9 @@ public partial class OnClickHandlers : Component
         }
     }
 
-    /// <summary>Closes the app from the main thread: flushes the preferences, sets up the reminders, quits.</summary>
-    public void CloseApp()
-    {
-        var engine = Engine;
-        engine.Dispatcher.Enqueue(() =>
-        {
-            engine.Prefs.Save();
-            SetupNotifications();
-            engine.Host.Quit(0);
-        });
-    }
+    /// <summary>Closes the app through the engine's one closing step (queued to the main thread): the reminders are
+    /// set up (<see cref="OnApplicationQuit"/>), the preferences flushed, the window closed with exit code 0.</summary>
+    public void CloseApp() => Engine.RequestQuit(0);
 
     /// <summary>Sets up the reminder notifications; called when the app is paused, resumed or closed.</summary>
     public void SetupNotifications() => SetupReminderNotifications();

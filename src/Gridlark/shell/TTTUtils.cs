@@ -40,38 +40,51 @@ public static class TTTUtils
     /// oversized or undecodable download leaves the image as it was and is only logged.</summary>
     public static IEnumerator LoadImage(string? url, Image? image)
     {
-        var engine = GameEngine.Current;
-        if (image is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (image is null)
         {
-            engine.Log.Warning("Picture not loaded: the address is not an http or https link.");
             yield break;
         }
-
-        var download = DownloadAsync(uri);
-        while (!download.IsCompleted)
+        var fetch = FetchPicture(url, GameEngine.Current.Log);
+        while (!fetch.IsCompleted)
         {
             yield return null;
         }
+        if (!image.IsDestroyed && fetch.Result is { } picture)
+        {
+            // Covers the whole downloaded image; the image view decides how it is fitted.
+            image.Sprite = picture;
+        }
+    }
 
-        if (download.IsFaulted || download.IsCanceled)
+    /// <summary>Downloads a picture over http(s) off the main thread with the limits above (size, time, image
+    /// bytes only). Completes with null, after a log line, when the address is not such a link or the download fails.
+    /// The task never faults, so callers may share it.</summary>
+    public static Task<Picture?> FetchPicture(string? url, EngineLog log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            var reason = download.Exception?.GetBaseException().Message ?? "timed out";
-            engine.Log.Warning($"Picture download from {uri.Host} failed: {reason}");
-            yield break;
+            log.Warning("Picture not loaded: the address is not an http or https link.");
+            return Task.FromResult<Picture?>(null);
         }
-
-        var bytes = download.Result;
-        if (!Picture.LooksLikeImage(bytes))
+        return Task.Run(async () =>
         {
-            engine.Log.Warning($"Picture from {uri.Host} is not an image the game can show.");
-            yield break;
-        }
-        if (image.IsDestroyed)
-        {
-            yield break;
-        }
-        // Covers the whole downloaded image; the image view decides how it is fitted.
-        image.Sprite = Picture.FromData(uri.AbsoluteUri, bytes, FileTypeOf(bytes));
+            byte[] bytes;
+            try
+            {
+                bytes = await DownloadAsync(uri).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidDataException or IOException)
+            {
+                log.Warning($"Picture download from {uri.Host} failed: {(e is OperationCanceledException ? "timed out" : e.Message)}");
+                return null;
+            }
+            if (!Picture.LooksLikeImage(bytes))
+            {
+                log.Warning($"Picture from {uri.Host} is not an image the game can show.");
+                return null;
+            }
+            return Picture.FromData(uri.AbsoluteUri, bytes, FileTypeOf(bytes));
+        });
     }
 
     /// <summary>An integer drawn uniformly from 0 to <paramref name="limit"/> - 1.</summary>

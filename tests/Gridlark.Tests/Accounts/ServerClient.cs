@@ -11,13 +11,24 @@ public sealed class RealServer : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-accounts-" + Guid.NewGuid().ToString("N"));
     public GridlarkServer Server { get; private set; } = null!;
     public Uri Address => Server.Address;
+    public const string OperatorKey = "operator-key-for-tests-0123456789";
+
+    /// <summary>The contact messages the server stored, as an operator reads them.</summary>
+    public async Task<List<Gridlark.Backend.DataObject>> ContactsAsync()
+    {
+        using var http = new HttpClient { BaseAddress = Address };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "admin/contacts") { Headers = { { "X-Operator-Key", OperatorKey } } };
+        using var reply = await http.SendAsync(request);
+        reply.EnsureSuccessStatusCode();
+        return Gridlark.Backend.DataObject.Parse(await reply.Content.ReadAsStringAsync())!.GetDataList("contacts")!;
+    }
 
     public async Task InitializeAsync()
     {
         Server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Folder, "server"), PasswordIterations = 1000,
-            LoginRequestsPerMinute = 100_000, LoginFailuresBeforeLock = 3,
+            LoginRequestsPerMinute = 100_000, LoginFailuresBeforeLock = 3, OperatorKey = OperatorKey,
         });
     }
 

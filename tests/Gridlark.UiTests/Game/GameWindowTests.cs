@@ -16,11 +16,14 @@ public sealed class GameWindowTests
 
     private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"gridlark-{name}-{Guid.NewGuid():N}.png");
 
+    // Each window starts its own server on a free port, never one on the shared default port.
+    private static string[] OwnServer() => [$"--Backend:Port={GameProcess.FreePort()}"];
+
     [UiFact]
-    public void The_main_menu_opens_answers_a_click_and_the_back_key_closes_the_game()
+    public void The_main_menu_opens_answers_a_click_and_the_back_key_closes_the_chooser_then_the_game()
     {
         using var display = XvfbSession.Start();
-        using var game = GameProcess.Start(Game, null, display);
+        using var game = GameProcess.Start(Game, OwnServer(), display);
         game.WaitForWindow("Gridlark");
         // The fade-in ends when the primary button shows its own amber; a loaded machine may take a while.
         Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, (0xFC, 0xA3, 0x11)), Wait),
@@ -43,8 +46,34 @@ public sealed class GameWindowTests
         Assert.True(game.WaitForPixel(PanelProbeX, PanelProbeY, c => IsNear(c, (255, 255, 255)), Wait),
             "the board chooser should open over the menu after the click");
 
+        // Escape takes the open chooser back first; only on the bare menu does it close the game.
+        game.PressKey("Escape");
+        Assert.True(game.WaitForPixel(PanelProbeX, PanelProbeY, c => Brightness(c) < 120, Wait),
+            "Escape should close the board chooser");
+        Assert.False(game.HasExited);
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit(Wait));
+        Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [UiTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT, Ctrl+C
+    [InlineData(1)]  // SIGHUP, the terminal closed
+    public void A_signal_closes_the_game_cleanly_with_the_preferences_written(int signal)
+    {
+        using var display = XvfbSession.Start();
+        using var game = GameProcess.Start(Game, OwnServer(), display);
+        game.WaitForWindow("Gridlark");
+        Assert.True(game.WaitForOutput(l => l.Contains("Game server started", StringComparison.Ordinal), Wait),
+            "the window should start its own server");
+        var prefs = Path.Combine(game.DataFolder, "gridlark", "prefs.json");
+        var sent = DateTime.UtcNow.AddMilliseconds(-5);
+
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit(Wait));
+        Assert.True(File.GetLastWriteTimeUtc(prefs) >= sent, "the preferences should be flushed on the way out");
+        Assert.Contains(game.Output, l => l.Contains("The game server stopped", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
     }
 

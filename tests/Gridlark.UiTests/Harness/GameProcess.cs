@@ -79,6 +79,23 @@ public sealed class GameProcess : IDisposable
         return new GameProcess(process, session!, data, alsa);
     }
 
+    /// <summary>A loopback port that is free now, for a program's own server (never the shared default port).</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(_process.Id, signal) != 0) throw new InvalidOperationException($"could not send signal {signal}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>The repository's root folder (where Gridlark.slnx is).</summary>
     public static string RepositoryRoot
     {

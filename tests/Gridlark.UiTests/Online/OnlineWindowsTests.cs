@@ -78,18 +78,11 @@ public sealed partial class OnlineWindowsTests
         return path;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     [UiFact]
     public void Two_windows_sign_up_in_the_lobby_and_play_an_online_3x3_game_to_its_result()
     {
         var shared = Path.Combine(Path.GetTempPath(), "gridlark-two-windows-" + Guid.NewGuid().ToString("N"));
-        var port = FreePort();
+        var port = GameProcess.FreePort();
         var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = shared };
         var suffix = new string(Guid.NewGuid().ToString("N").Where(char.IsLetter).Take(4).ToArray()).PadRight(4, 'q');
         using var aliceDisplay = XvfbSession.Start();

@@ -10,8 +10,8 @@ namespace SceneHandlers;
 
 /// <summary>
 /// The online match as the game screen plays it: moves are sent to the backend and drawn only once it accepts them, one
-/// move in flight at a time; the opponent's moves, the result, undo, leaving, requests and achievements arrive through
-/// the challenge manager's listener calls.
+/// move in flight at a time; the opponent's moves and the result arrive through the challenge manager's listener calls.
+/// Requests for a new match, declines, undo, rematch and achievements are in the online requests part.
 /// </summary>
 public partial class GameController : ChallengeManager.IOnChallengeDetect, ChallengeManager.IOnAchievementDetected
 {
@@ -37,11 +37,19 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
 
     private static IGameBackend? OnlineBackend => GameEngine.Current.Services.Get<IGameBackend>();
 
-    partial void ConnectChallengeManager()
+    // Online: seconds left of the user's turn, the move on its way, the opponent gone, and the games each side won
+    // since the screen opened (kept in memory only).
+    private float _turnTime;
+    private bool _sendTurnTakenEvent;
+    private bool _userLeftMatch;
+    private int _myScore;
+    private int _opponentScore;
+
+    private void ConnectChallengeManager()
     {
         _challengeManager = Engine.Scenes.FindObjectOfType<ChallengeManager>() ?? GameObject.AddComponent<ChallengeManager>();
         _challengeManager.SetOnIOnAchievementDetected(this);
-        if (_gameMode != 2)
+        if (_gameMode != GameModes.Online)
         {
             return;
         }
@@ -114,7 +122,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         }
     }
 
-    partial void OnlineEndTurn(int position)
+    private void OnlineEndTurn(int position)
     {
         if (_sendTurnTakenEvent || _challengeManager is null)
         {
@@ -315,141 +323,4 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         var sign = gameState == ChallengeManager.GameStates.Won ? "+ " : "- ";
         return sign + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
     }
-
-    public void OnChallengeIssued(string challengeId, string username)
-    {
-        var resultShown = _winOrLoseDialog != null && _winOrLoseDialog.ActiveSelf;
-        StartCoroutine(ShowRequest(challengeId, username, Consts.DialogCloseAnimationDuration + (resultShown ? 1f : 0f)));
-    }
-
-    private IEnumerator ShowRequest(string challengeId, string username, float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        // Both players may ask for a rematch at once: the request then becomes the running match while its dialog
-        // waits, and asking to accept a match that is already being played would cover the board for nothing.
-        var running = (_gameSparkManager ?? GameSparksManager.GetInstance()).GetCurrentChallengeId();
-        if (running == challengeId && !_gameOver)
-        {
-            Engine.Log.Info("REQUEST ALREADY STARTED: " + challengeId);
-            yield break;
-        }
-        DialogsPanel?.SetActive(true);
-        HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
-        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
-        CloseDialog(_infoDialog, _infoDialogPanel);
-        OpenDialog(_winOrLoseDialog, _winDialogPanel, Consts.DialogOpenAnimationDuration);
-        SetText(_winDialogDialogMessage, "ACCEPT REQUEST FROM " + username);
-        SetText(_winDialogPointsText, "");
-        SetButtonLabel(_rematchButton, "ACCEPT");
-        if (_rematchButton != null)
-        {
-            _rematchButton.OnClick.RemoveAllListeners();
-            _rematchButton.OnClick.AddListener(() => AcceptRequest(challengeId));
-        }
-        var close = _winDialogPanel?.FindDeep("CloseButton")?.GetComponent<Button>();
-        close?.OnClick.AddListener(() =>
-        {
-            Sounds.PlayClick();
-            OnlineBackend?.Send(new DeclineChallengeRequest().SetChallengeInstanceId(challengeId));
-        });
-    }
-
-    private void AcceptRequest(string challengeId)
-    {
-        Sounds.PlayClick();
-        OnlineBackend?.Send(new AcceptChallengeRequest().SetChallengeInstanceId(challengeId), response =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-            _startTime = Engine.Time.Time;
-            if (response.HasErrors)
-            {
-                // Expired or withdrawn meanwhile: say so instead of leaving a button that does nothing.
-                HideDialogNow(_winOrLoseDialog, _winDialogPanel);
-                ShowInfoDialogWithText(RequestGoneMessage, "CLOSE");
-            }
-        });
-    }
-
-    public void OnChallengesListeFetched(List<ChallengeManager.Challenge> challenges)
-    {
-    }
-
-    public void OnUndoDetected(int position)
-    {
-        ClearPosition(position);
-        _boardController.Remove(position);
-        _isMyTurn = false;
-        _turnTime = -1;
-        (_gameSparkManager ?? GameSparksManager.GetInstance()).SetIsMyTurn(false);
-        SetUserTurn();
-    }
-
-    public void OnErrorReceived(string message)
-    {
-    }
-
-    public void OnChallengeDeclined(string playerName)
-    {
-        DialogsPanel?.SetActive(true);
-        HideDialogNow(_winSingleModeDialog, _winSingleModePanel);
-        HideDialogNow(_winOrLoseDialog, _winDialogPanel);
-        ShowInfoDialogWithText("REQUEST DECLINED FROM " + playerName, "CLOSE");
-    }
-
-    public void OnAchievmentEarned(string name) => ShowAchievement(name);
-
-    partial void OnlineUndo(int position, int secondPosition)
-    {
-        var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
-        var request = new LogEventRequest()
-            .SetEventKey("undo")
-            .SetEventAttribute("challengeId", _challengeManager?.GetCurrentChallengeId() ?? holder.GetCurrentChallengeId() ?? "")
-            .SetEventAttribute("firstPosition", position)
-            .SetEventAttribute("secondPosition", secondPosition)
-            .SetEventAttribute("turn", holder.GetIsMyTurn() ? 1 : 0);
-        OnlineBackend?.Send(request, response =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-            if (response.HasErrors)
-            {
-                HideDialogNow(_winOrLoseDialog, _winDialogPanel);
-                ShowInfoDialogWithText(response.Errors.GetString("reason") ?? "THE MOVES COULD NOT BE TAKEN BACK. PLEASE TRY AGAIN.", "OK");
-                return;
-            }
-            // The backend gives the turn to the player who took the moves back.
-            _isMyTurn = true;
-            _turnTime = TurnDuration;
-            holder.SetIsMyTurn(true);
-            SetUserTurn();
-            _boardController.Remove(position);
-            _boardController.Remove(secondPosition);
-            ClearPosition(position);
-            ClearPosition(secondPosition);
-        });
-    }
-
-    partial void OnlineRematch()
-    {
-        Sounds.PlayClick();
-        if (_userLeftMatch)
-        {
-            CloseDialogPanel();
-            Navigation.Back(Engine);
-            _userLeftMatch = false;
-            return;
-        }
-        var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
-        _challengeManager?.CreateChallengeWithUser(holder.GetCurrentOpponentId(), true, _boardMode);
-        CloseDialogPanel();
-        SetBoardInteractable(true);
-        ResetWinLine();
-    }
-
-    partial void CancelRunningChallenge() => _challengeManager?.CancelChallenge();
 }

@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using Gridlark.Backend;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.EntityFrameworkCore;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>
+/// Delivers stored messages to the connections this node holds, each through a bounded queue of its own, so a player
+/// whose device stops reading delays nobody else: its queue fills or a write stalls, the connection is closed, and the
+/// client gets everything with Resume when it is back. Players connected to other nodes are reached through the
+/// backplane, when it is up; either way every connection is told the player's latest stored number every few seconds,
+/// so a message the backplane lost (or one sent while it was down) is fetched without waiting for the next one.
+/// </summary>
+public sealed class Delivery : BackgroundService
+{
+    private readonly IHubContext<GameHub> _hub;
+    private readonly ServerOptions _options;
+    private readonly Backplane _backplane;
+    private readonly Store _store;
+    private readonly ILogger<Delivery> _log;
+    private readonly ConcurrentDictionary<string, Outbox> _connections = new();
+    private readonly ConcurrentDictionary<string, Outbox[]> _byPlayer = new();
+
+    public Delivery(IHubContext<GameHub> hub, ServerOptions options, Backplane backplane, Store store, ILogger<Delivery> log)
+    {
+        _hub = hub;
+        _options = options;
+        _backplane = backplane;
+        _store = store;
+        _log = log;
+        store.Deliver = Send;
+    }
+
+    private sealed class Outbox(string connectionId, string playerId, HubCallerContext context, int limit)
+    {
+        public string ConnectionId { get; } = connectionId;
+        public string PlayerId { get; } = playerId;
+        public HubCallerContext Context { get; } = context;
+        public Channel<(string Method, object Arg)> Queue { get; } = Channel.CreateBounded<(string, object)>(
+            new BoundedChannelOptions(limit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        /// <summary>When the write in progress started (Environment.TickCount64), 0 while idle.</summary>
+        public long WriteStarted;
+        public long LatestTold = -1;
+        public volatile bool InGroup;
+        public volatile bool Closed;
+    }
+
+    /// <summary>A new connection of the player on this node; with a backplane it also joins the player's group.</summary>
+    public async Task ConnectedAsync(HubCallerContext context, string playerId)
+    {
+        var box = new Outbox(context.ConnectionId, playerId, context, Math.Max(1, _options.SendQueueLimit));
+        _connections[box.ConnectionId] = box;
+        _byPlayer.AddOrUpdate(playerId, _ => [box], (_, old) => [.. old, box]);
+        _ = Task.Run(() => DrainAsync(box));
+        if (_backplane.Enabled) await JoinGroupAsync(box).ConfigureAwait(false);
+    }
+
+    public void Disconnected(string connectionId)
+    {
+        if (!_connections.TryRemove(connectionId, out var box)) return;
+        Close(box);
+        while (_byPlayer.TryGetValue(box.PlayerId, out var old))
+        {
+            var rest = old.Where(b => b != box).ToArray();
+            if (rest.Length == 0 ? _byPlayer.TryRemove(new KeyValuePair<string, Outbox[]>(box.PlayerId, old)) : _byPlayer.TryUpdate(box.PlayerId, rest, old))
+                break;
+        }
+    }
+
+    /// <summary>Queues a stored message for the player's connections here and, through the backplane, elsewhere.</summary>
+    public void Send(string playerId, string json)
+    {
+        var local = _byPlayer.TryGetValue(playerId, out var boxes) ? boxes : [];
+        foreach (var box in local) Enqueue(box, Wire.MessageMethod, json);
+        if (!_backplane.Enabled) return;
+        // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
+        if (!_backplane.IsUp) return;
+        var except = local.Length == 0 ? [] : local.Select(b => b.ConnectionId).ToArray();
+        _ = PublishAsync(playerId, json, except);
+    }
+
+    private async Task PublishAsync(string playerId, string json, string[] except)
+    {
+        try
+        {
+            var group = Store.GroupOf(playerId);
+            var clients = except.Length == 0 ? _hub.Clients.Group(group) : _hub.Clients.GroupExcept(group, except);
+            await clients.SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Stored already: the heartbeat leads the client to it.
+            _log.LogDebug("publish failed: {Error}", e.Message);
+        }
+    }
+
+    private void Enqueue(Outbox box, string method, object arg)
+    {
+        if (box.Closed) return;
+        if (box.Queue.Writer.TryWrite((method, arg))) return;
+        _log.LogInformation("connection {Connection} fell {Limit} messages behind: closed, it resumes when it is back", box.ConnectionId, _options.SendQueueLimit);
+        Close(box);
+    }
+
+    private static void Close(Outbox box)
+    {
+        if (box.Closed) return;
+        box.Closed = true;
+        box.Queue.Writer.TryComplete();
+        box.Context.Abort();
+    }
+
+    private async Task DrainAsync(Outbox box)
+    {
+        var reader = box.Queue.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var item))
+                {
+                    if (box.Closed) return;
+                    Volatile.Write(ref box.WriteStarted, Environment.TickCount64);
+                    await _hub.Clients.Client(box.ConnectionId).SendAsync(item.Method, item.Arg).ConfigureAwait(false);
+                    Volatile.Write(ref box.WriteStarted, 0);
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogDebug("write to {Connection} failed: {Error}", box.ConnectionId, e.Message);
+            Close(box);
+        }
+    }
+
+    private async Task JoinGroupAsync(Outbox box)
+    {
+        try
+        {
+            // A backplane that is down must not keep the player off line: the heartbeat delivers meanwhile.
+            await _hub.Groups.AddToGroupAsync(box.ConnectionId, Store.GroupOf(box.PlayerId)).WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            box.InGroup = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogDebug("joining the group of {Connection} failed: {Error}", box.ConnectionId, e.Message);
+        }
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        var every = TimeSpan.FromSeconds(Math.Max(0.05, _options.HeartbeatSeconds));
+        while (!stop.IsCancellationRequested)
+        {
+            try { await Task.Delay(every, stop).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+            try
+            {
+                CloseStalled();
+                await RejoinGroupsAsync().ConfigureAwait(false);
+                await TellLatestAsync(stop).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _log.LogDebug("heartbeat failed: {Error}", e.Message);
+            }
+        }
+        foreach (var box in _connections.Values) box.Queue.Writer.TryComplete();
+    }
+
+    private void CloseStalled()
+    {
+        var limit = (long)(_options.SendTimeoutSeconds * 1000);
+        var now = Environment.TickCount64;
+        foreach (var box in _connections.Values)
+        {
+            var started = Volatile.Read(ref box.WriteStarted);
+            if (started == 0 || now - started < limit) continue;
+            _log.LogInformation("connection {Connection} stopped reading: closed, it resumes when it is back", box.ConnectionId);
+            Close(box);
+        }
+    }
+
+    private async Task RejoinGroupsAsync()
+    {
+        if (!_backplane.Enabled || !_backplane.IsUp) return;
+        foreach (var box in _connections.Values)
+            if (!box.InGroup && !box.Closed) await JoinGroupAsync(box).ConfigureAwait(false);
+    }
+
+    private async Task TellLatestAsync(CancellationToken stop)
+    {
+        var players = _byPlayer.Keys.ToArray();
+        foreach (var chunk in players.Chunk(500))
+        {
+            Dictionary<string, long> latest;
+            await using (var db = _store.Read())
+                latest = await db.Players.Where(p => chunk.Contains(p.Id)).Select(p => new { p.Id, p.MessageSeq })
+                    .ToDictionaryAsync(p => p.Id, p => p.MessageSeq, stop).ConfigureAwait(false);
+            foreach (var (player, seq) in latest)
+            {
+                if (!_byPlayer.TryGetValue(player, out var boxes)) continue;
+                foreach (var box in boxes)
+                {
+                    if (Interlocked.Exchange(ref box.LatestTold, seq) == seq) continue;
+                    Enqueue(box, Wire.LatestMethod, seq);
+                }
+            }
+        }
+    }
+}

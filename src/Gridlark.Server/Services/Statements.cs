@@ -1,0 +1,199 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Gridlark.Server.Data;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+
+namespace Gridlark.Server.Services;
+
+/// <summary>
+/// The statements of the hot writes (create, join, move, match end, messages), run the same way on SQLite and
+/// PostgreSQL: one text per statement with quoted names, prepared once per connection, so a unit of work costs a
+/// few round trips and no change tracking. The two databases differ only in how a Guid travels and in the name of
+/// the larger-of function.
+/// </summary>
+public static class Statements
+{
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    private const string ChallengeColumns = "\"State\", \"ChallengerId\", \"ChallengerName\", \"ChallengerAvatar\", \"OpponentId\", \"OpponentName\", "
+        + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
+        + "\"CreatedAt\", \"ExpiresAt\", \"EndsAt\", \"StartedAt\", \"FinishedAt\", \"Version\"";
+
+    private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
+
+    private static DbCommand Command(GameDb db, string sql, int parameters)
+    {
+        var conn = db.Database.GetDbConnection();
+        var cache = Prepared.GetValue(conn, _ => new Dictionary<string, DbCommand>());
+        if (!cache.TryGetValue(sql, out var cmd))
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            for (var i = 0; i < parameters; i++)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = "@p" + i;
+                cmd.Parameters.Add(p);
+            }
+            cache[sql] = cmd;
+        }
+        cmd.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        return cmd;
+    }
+
+    private static DbCommand Bind(GameDb db, string sql, object?[] values)
+    {
+        var cmd = Command(db, sql, values.Length);
+        var postgres = cmd.Connection is not Microsoft.Data.Sqlite.SqliteConnection;
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = ToDb(values[i], postgres);
+        return cmd;
+    }
+
+    // The model stores times as UTC ticks on both databases and a Guid as upper-case text on SQLite.
+    private static object ToDb(object? v, bool postgres) => v switch
+    {
+        null => DBNull.Value,
+        DateTimeOffset t => t.UtcTicks,
+        Guid g => postgres ? g : g.ToString().ToUpperInvariant(),
+        _ => v,
+    };
+
+    public static async Task<int> ExecAsync(GameDb db, string sql, params object?[] values) =>
+        await Bind(db, sql, values).ExecuteNonQueryAsync().ConfigureAwait(false);
+
+    private static Guid GuidOf(object v) => v is Guid g ? g : Guid.Parse((string)v);
+
+    private static DateTimeOffset? TimeOf(DbDataReader r, int i) => r.IsDBNull(i) ? null : new DateTimeOffset(Convert.ToInt64(r.GetValue(i)), TimeSpan.Zero);
+
+    private static string? TextOf(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    /// <summary>The challenge as stored, with the version its update must still find, or null when there is none.</summary>
+    public static async Task<ChallengeRow?> ReadChallengeAsync(GameDb db, string id)
+    {
+        await using var r = await Bind(db, $"SELECT {ChallengeColumns} FROM \"Challenges\" WHERE \"Id\" = @p0", [id]).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return new ChallengeRow
+        {
+            Id = id, State = r.GetString(0), ChallengerId = r.GetString(1), ChallengerName = r.GetString(2), ChallengerAvatar = r.GetString(3),
+            OpponentId = TextOf(r, 4), OpponentName = TextOf(r, 5), IsPublic = Convert.ToBoolean(r.GetValue(6)), BoardMode = Convert.ToInt32(r.GetValue(7)),
+            XPlayerId = TextOf(r, 8), NextPlayerId = TextOf(r, 9), Cells = r.GetString(10), Moves = r.GetString(11), UndoMark = Convert.ToInt32(r.GetValue(12)),
+            WinnerId = TextOf(r, 13), DurationMs = Convert.ToInt64(r.GetValue(14)), CreatedAt = TimeOf(r, 15)!.Value, ExpiresAt = TimeOf(r, 16)!.Value,
+            EndsAt = TimeOf(r, 17)!.Value, StartedAt = TimeOf(r, 18), FinishedAt = TimeOf(r, 19), Version = GuidOf(r.GetValue(20)),
+        };
+    }
+
+    public static async Task InsertChallengeAsync(GameDb db, ChallengeRow c)
+    {
+        await ExecAsync(db, $"INSERT INTO \"Challenges\" (\"Id\", {ChallengeColumns}) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, "
+                            + "@p11, @p12, @p13, @p14, @p15, @p16, @p17, @p18, @p19, @p20, @p21)",
+            c.Id, c.State, c.ChallengerId, c.ChallengerName, c.ChallengerAvatar, c.OpponentId, c.OpponentName, c.IsPublic, c.BoardMode, c.XPlayerId,
+            c.NextPlayerId, c.Cells, c.Moves, c.UndoMark, c.WinnerId, c.DurationMs, c.CreatedAt, c.ExpiresAt, c.EndsAt, c.StartedAt, c.FinishedAt,
+            c.Version).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Writes the challenge's changeable fields under a new version, only if the stored version is still the one read;
+    /// a lost race throws, and the store runs the unit again on fresh data.
+    /// </summary>
+    public static async Task UpdateChallengeAsync(GameDb db, ChallengeRow c)
+    {
+        var read = c.Version;
+        c.Version = Guid.NewGuid();
+        var n = await ExecAsync(db, "UPDATE \"Challenges\" SET \"State\" = @p0, \"OpponentId\" = @p1, \"OpponentName\" = @p2, \"XPlayerId\" = @p3, "
+                                    + "\"NextPlayerId\" = @p4, \"Cells\" = @p5, \"Moves\" = @p6, \"UndoMark\" = @p7, \"WinnerId\" = @p8, \"DurationMs\" = @p9, "
+                                    + "\"StartedAt\" = @p10, \"FinishedAt\" = @p11, \"Version\" = @p12 WHERE \"Id\" = @p13 AND \"Version\" = @p14",
+            c.State, c.OpponentId, c.OpponentName, c.XPlayerId, c.NextPlayerId, c.Cells, c.Moves, c.UndoMark, c.WinnerId, c.DurationMs, c.StartedAt,
+            c.FinishedAt, c.Version, c.Id, read).ConfigureAwait(false);
+        if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
+    }
+
+    /// <summary>
+    /// A move that leaves the match running: only the board, the move list and whose turn it is change, so the
+    /// indexes on the state and the players are left alone.
+    /// </summary>
+    public static async Task UpdateBoardAsync(GameDb db, ChallengeRow c)
+    {
+        var read = c.Version;
+        c.Version = Guid.NewGuid();
+        var n = await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+                                    + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", c.Cells, c.Moves, c.NextPlayerId, c.Version, c.Id, read).ConfigureAwait(false);
+        if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
+    }
+
+    /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
+    public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
+    {
+        await using var r = await Bind(db, "SELECT \"DisplayName\", \"Avatar\" FROM \"Players\" WHERE \"Id\" = @p0", [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        return (r.GetString(0), r.GetString(1));
+    }
+
+    /// <summary>Takes the player's next message number in the row itself, so two writers never share one; also the push address.</summary>
+    public static async Task<(long Seq, string? PushId)> NextSeqAsync(GameDb db, string playerId)
+    {
+        await using var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" = @p0 RETURNING \"MessageSeq\", \"PushId\"",
+            [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
+        return (Convert.ToInt64(r.GetValue(0)), TextOf(r, 1));
+    }
+
+    /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
+    public static async Task<(long First, long Second, string? SecondPushId)> NextSeqsAsync(GameDb db, string first, string second)
+    {
+        long? a = null, b = null;
+        string? push = null;
+        await using (var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"", [first, second]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var id = r.GetString(0);
+                if (id == first) a = Convert.ToInt64(r.GetValue(1));
+                else { b = Convert.ToInt64(r.GetValue(1)); push = TextOf(r, 2); }
+            }
+        }
+        if (a is null || b is null) throw new DbUpdateException("player row missing");
+        return (a.Value, b.Value, push);
+    }
+
+    public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
+        DateTimeOffset at) =>
+        ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
+            first, firstSeq, firstJson, at, second, secondSeq, secondJson);
+
+    public static Task<int> InsertMessageAsync(GameDb db, string playerId, long seq, string json, DateTimeOffset at) =>
+        ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)", playerId, seq, json, at);
+
+    public static Task<int> InsertPushAsync(GameDb db, string playerId, string pushId, string title, string body, DateTimeOffset at) =>
+        ExecAsync(db, "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)",
+            playerId, pushId, title, body, at);
+
+    /// <summary>Adds one game to the player's counts for the board; answers the name and the wins per board after it.</summary>
+    public static async Task<(string Name, int Wins3, int Wins4, int Wins5)> CountGameAsync(GameDb db, string playerId, int boardMode, int won, int drawn, int lost)
+    {
+        var n = boardMode switch { 1 => "4", 2 => "5", _ => "3" };
+        var sql = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + @p0, \"Draws{n}\" = \"Draws{n}\" + @p1, \"Losses{n}\" = \"Losses{n}\" + @p2 "
+                  + "WHERE \"Id\" = @p3 RETURNING \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
+        await using var r = await Bind(db, sql, [won, drawn, lost, playerId]).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
+        return (r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)));
+    }
+
+    /// <summary>Adds points to one board; a score never goes below zero.</summary>
+    public static Task<int> AddScoreAsync(GameDb db, string board, string playerId, long points, DateTimeOffset at)
+    {
+        var larger = IsPostgres(db) ? "GREATEST" : "max";
+        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES (@p0, @p1, @p2, @p3) "
+                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + @p4), \"UpdatedAt\" = @p3",
+            board, playerId, Math.Max(0, points), at, points);
+    }
+
+    /// <summary>True when the achievement is new for the player.</summary>
+    public static async Task<bool> EarnAsync(GameDb db, string playerId, string code, DateTimeOffset at) =>
+        await ExecAsync(db, "INSERT INTO \"EarnedAchievements\" (\"PlayerId\", \"ShortCode\", \"EarnedAt\") VALUES (@p0, @p1, @p2) ON CONFLICT DO NOTHING",
+            playerId, code, at).ConfigureAwait(false) == 1;
+
+    public static Task<int> DeleteAcknowledgedAsync(GameDb db, string playerId, long seq) =>
+        ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Gridlark.Backend;
+
+namespace Gridlark.Server.Tests;
+
+/// <summary>A server with small delivery limits, so a stalled reader and a long backlog show within seconds.</summary>
+public sealed class SmallLimitsServer : IAsyncLifetime
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
+    public GridlarkServer Server { get; private set; } = null!;
+    public const int PageSize = 40;
+
+    public async Task InitializeAsync() => Server = await GridlarkServerHost.StartAsync(new ServerOptions
+    {
+        Urls = "http://127.0.0.1:0", DataFolder = Folder, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+        OperatorKey = ServerFixture.OperatorKey, SendQueueLimit = 100, SendTimeoutSeconds = 2, HeartbeatSeconds = 0.5,
+        ResumePageSize = PageSize,
+    });
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Sends the operator's announcement to every player; the body is long so that the messages take room.</summary>
+    public async Task AnnounceAsync(HttpClient http, int n)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(Server.Address, "admin/announce"))
+        {
+            Content = JsonContent.Create(new { title = "News " + n, body = "n" + n + " " + new string('x', 1000) }),
+        };
+        req.Headers.Add("X-Operator-Key", ServerFixture.OperatorKey);
+        using var resp = await http.SendAsync(req);
+        resp.EnsureSuccessStatusCode();
+    }
+}
+
+public sealed class DeliveryTests(SmallLimitsServer server) : IClassFixture<SmallLimitsServer>
+{
+    private static List<string> Announcements(TestPlayer p) =>
+        p.All().OfType<ScriptMessage>().Where(m => m.ExtCode == "announcement").Select(m => m.Summary ?? "").ToList();
+
+    [Fact]
+    public async Task A_player_who_stops_reading_delays_nobody_else_and_gets_every_message_when_back()
+    {
+        var address = server.Server.Address;
+        await using var proxy = new CutProxy(address.Port);
+        await using var stalled = await TestPlayer.RegisterAsync(proxy.Address);
+        await using var a = await TestPlayer.RegisterAsync(address);
+        await using var b = await TestPlayer.RegisterAsync(address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 2);
+        using var http = new HttpClient();
+
+        proxy.Stall();
+        // Far more than the stalled connection's buffers and queue hold.
+        const int count = 400;
+        for (var i = 0; i < count; i++) await server.AnnounceAsync(http, i);
+
+        // The others' moves arrive as fast as ever (a few milliseconds; seconds would mean they waited on the stalled one).
+        var moves = new[] { 0, 5, 1, 6, 2 };
+        var slowest = TimeSpan.Zero;
+        for (var i = 0; i < moves.Length; i++)
+        {
+            var (mover, other, sign) = i % 2 == 0 ? (x, o, "X") : (o, x, "O");
+            var clock = Stopwatch.StartNew();
+            Assert.False((await mover.Ask(Match.Turn(id, sign, moves[i]))).HasErrors);
+            await other.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == moves[i]);
+            if (clock.Elapsed > slowest) slowest = clock.Elapsed;
+        }
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"slowest move took {slowest}");
+        var until = DateTime.UtcNow + TestPlayer.Wait;
+        while (Announcements(a).Count < count && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(count, Announcements(a).Count);
+
+        // Back: the server closed the stalled connection, the client reconnects and reads the backlog page by page.
+        proxy.Unstall();
+        until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Announcements(stalled).Count < count && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "News " + i), Announcements(stalled));
+        Assert.Equal(stalled.Seqs.Order(), stalled.Seqs);
+        Assert.Equal(stalled.Seqs.Distinct().Count(), stalled.Seqs.Count);
+    }
+
+    [Fact]
+    public async Task A_backlog_of_many_pages_is_read_to_the_end_at_once()
+    {
+        var file = Path.Combine(server.Folder, "backlog-" + Guid.NewGuid().ToString("N") + ".json");
+        var first = new TestPlayer(server.Server.Address, file);
+        var registered = await first.Ask(new RegistrationRequest().SetUserName(first.Email).SetDisplayName(first.Name).SetPassword(first.Password));
+        Assert.False(registered.HasErrors);
+        await first.DisposeAsync();
+        using var http = new HttpClient();
+        // Five pages and a bit stored while the game is closed.
+        var count = SmallLimitsServer.PageSize * 5 + 3;
+        for (var i = 0; i < count; i++) await server.AnnounceAsync(http, i);
+
+        await using var again = new TestPlayer(server.Server.Address, file);
+        var clock = Stopwatch.StartNew();
+        await again.Client.StartAsync();
+        var until = DateTime.UtcNow + TestPlayer.Wait;
+        while (Announcements(again).Count < count && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "News " + i), Announcements(again));
+        // Well before the client would give up on a gap and look again (five seconds).
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"backlog took {clock.Elapsed}");
+    }
+}
