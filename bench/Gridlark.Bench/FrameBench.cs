@@ -198,7 +198,7 @@ public static class FrameBench
     }
 
     /// <summary>
-    /// The demo screen in a window for UI tests: prints "tap N" on each click of "TapButton", F12 takes a screenshot,
+    /// The demo screen in a window for UI tests: prints "tap N" on each click of "TapButton", F12 takes a screenshot (F1 its lower-left 500 x 500),
     /// Escape quits with 0.
     /// </summary>
     private static int Demo(string[] args)
@@ -221,6 +221,9 @@ public static class FrameBench
             // F12 writes the frame to the exact path in GRIDLARK_DEMO_SHOT (checks the host's screenshot).
             if (Engine.Input.GetKeyDown(Key.F12) && Environment.GetEnvironmentVariable("GRIDLARK_DEMO_SHOT") is { Length: > 0 } path)
                 Console.WriteLine(Engine.Host.TakeScreenshot(path) ? "shot " + path : "shot failed");
+            // F1 writes the window's lower-left 500 x 500 pixels there instead (checks the cropped screenshot).
+            if (Engine.Input.GetKeyDown(Key.F1) && Environment.GetEnvironmentVariable("GRIDLARK_DEMO_SHOT") is { Length: > 0 } cropPath)
+                Console.WriteLine(Engine.Host.TakeScreenshot(cropPath, 0, 0, 500, 500) ? "crop " + cropPath : "crop failed");
             if (Engine.Input.GetKeyDown(Key.Escape))
             {
                 Console.WriteLine("back");

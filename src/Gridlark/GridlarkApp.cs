@@ -22,6 +22,7 @@ public static class GridlarkApp
         RegisterDefault(services, () => new GameLinks(services.Get<GameSettings>()!, () => services.Get<BackendService>()?.Address));
         RegisterDefault<IWebRequests>(services, () => new HttpWebRequests());
         RegisterDefault<IAlertDialog>(services, () => new DesktopAlertDialog(log.Warning));
+        RegisterDefault<IClipboard>(services, () => new DesktopClipboard(engine));
         // The social network's sign-in goes through the system browser; with no provider configured it is the stand-in
         // that the game server hosts.
         RegisterDefault<ISocialClient>(services, () => new Accounts.LoopbackSocialClient(

@@ -49,6 +49,33 @@ public class DesktopHostTests
     }
 
     [UiFact]
+    public void A_cropped_screenshot_holds_the_windows_lower_left_500_by_500_pixels()
+    {
+        using var display = XvfbSession.Start();
+        var crop = TempPng("crop");
+        using var app = GameProcess.Start(Demo, DemoArgs, display, new Dictionary<string, string> { ["GRIDLARK_DEMO_SHOT"] = crop });
+        app.WaitForWindow("Gridlark demo");
+        Thread.Sleep(500);
+        app.PressKey("F1");
+        Assert.True(app.WaitForOutput(l => l.StartsWith("crop", StringComparison.Ordinal), Wait));
+        Assert.Contains("crop " + crop, app.Output);
+        var whole = app.Screenshot(TempPng("whole"));
+        try
+        {
+            Assert.Equal((500, 500), ScreenshotImage.Size(crop));
+            var (_, height) = ScreenshotImage.Size(whole);
+            // Same pixels: the crop's top-left is the window's (0, height - 500).
+            foreach (var (x, y) in new[] { (0, 0), (250, 250), (499, 499), (120, 400) })
+                Assert.Equal(ScreenshotImage.PixelAt(whole, x, height - 500 + y), ScreenshotImage.PixelAt(crop, x, y));
+        }
+        finally
+        {
+            File.Delete(crop);
+            File.Delete(whole);
+        }
+    }
+
+    [UiFact]
     public void After_a_resize_the_layout_is_letterboxed_and_clicks_still_land()
     {
         using var display = XvfbSession.Start();

@@ -23,6 +23,10 @@ public interface IHost
     /// <summary>Writes the next drawn frame (or the current one) as a PNG to exactly <paramref name="path"/>.</summary>
     bool TakeScreenshot(string path);
 
+    /// <summary>Writes the pixels of a rectangle of the next drawn frame, measured in window pixels from the lower-left
+    /// corner, as a PNG (24-bit RGB) to exactly <paramref name="path"/>. Hosts without pixels write what they have.</summary>
+    bool TakeScreenshot(string path, int left, int bottom, int width, int height) => TakeScreenshot(path);
+
     string? GetClipboardText();
     void SetClipboardText(string text);
 

@@ -59,8 +59,8 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             }
             else
             {
-                DrawPicture(sprite, image, centre, size, rotation, ToRl(colour, item.Alpha));
-                return;
+                // A picture still being painted or decoded leaves the image's own shape in its place for a frame or two.
+                if (DrawPicture(sprite, image, centre, size, rotation, ToRl(colour, item.Alpha))) return;
             }
         }
         var rl = ToRl(colour, item.Alpha);
@@ -203,11 +203,12 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         return shorter <= 0 ? 0 : Math.Clamp(2 * radiusPx / shorter, 0, 1);
     }
 
-    private void DrawPicture(Picture picture, Image image, Vector2 centre, Vector2 size, float rotation, RColor tint)
+    /// <summary>Draws the picture; false while it is still being painted or decoded off the main thread.</summary>
+    private bool DrawPicture(Picture picture, Image image, Vector2 centre, Vector2 size, float rotation, RColor tint)
     {
-        if (tint.A == 0) return;
-        var texture = picture.Painter != null ? PaintedTextureOf(picture, MathF.Max(size.X, size.Y)) : TextureOf(picture);
-        if (texture is not { } tex) return;
+        if (tint.A == 0) return true;
+        var (texture, pending) = picture.Painter != null ? PaintedTextureOf(picture, MathF.Max(size.X, size.Y)) : TextureOf(picture);
+        if (texture is not { } tex) return !pending;
         var dest = size;
         if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
         {
@@ -215,28 +216,43 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             dest = new Vector2(tex.Width * s, tex.Height * s);
         }
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, dest.X, dest.Y), dest / 2, rotation, tint);
+        return true;
     }
+
+    /// <summary>Pictures are painted and decoded on worker threads; only the upload to the graphics card runs here. While
+    /// any is under way the host keeps drawing, so the picture shows in the frame after it is ready.</summary>
+    public bool HasPendingWork => _paintJobs.Count > 0 || _decodeJobs.Count > 0;
+
+    private readonly Dictionary<(Picture, int), Task<byte[]>> _paintJobs = new();
+    private readonly Dictionary<Picture, Task<Raylib_cs.Image>> _decodeJobs = new();
 
     // Painted pictures are made at a few fixed sides and drawn down to the size on screen with mipmaps, so a picture
     // that grows open in a dialog does not paint a texture per frame.
     private static readonly int[] PaintedSides = [32, 48, 64, 96, 128, 192, 256, 384, 512];
 
-    private unsafe Texture2D? PaintedTextureOf(Picture picture, float drawnPx)
+    private unsafe (Texture2D? Texture, bool Pending) PaintedTextureOf(Picture picture, float drawnPx)
     {
         var side = PaintedSides[^1];
         foreach (var s in PaintedSides)
         {
             if (s >= drawnPx) { side = s; break; }
         }
-        if (_painted.TryGetValue((picture, side), out var cached)) return cached;
-        var pixels = picture.Painter!(side);
-        if (pixels.Length != side * side * 4)
+        if (_painted.TryGetValue((picture, side), out var cached)) return (cached, false);
+        if (!_paintJobs.TryGetValue((picture, side), out var job))
         {
-            _log.Warning($"Picture '{picture.Name}' painted {pixels.Length} bytes for a side of {side}.");
-            return null;
+            var painter = picture.Painter!;
+            _paintJobs[(picture, side)] = Task.Run(() => painter(side));
+            return (AnyPaintedSide(picture), true);
+        }
+        if (!job.IsCompleted) return (AnyPaintedSide(picture), true);
+        _paintJobs.Remove((picture, side));
+        if (!job.IsCompletedSuccessfully || job.Result.Length != side * side * 4)
+        {
+            _log.Warning($"Picture '{picture.Name}' could not be painted at a side of {side}.");
+            return (null, false);
         }
         Texture2D tex;
-        fixed (byte* data = pixels)
+        fixed (byte* data = job.Result)
         {
             var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
@@ -245,17 +261,37 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _painted[(picture, side)] = tex;
-        return tex;
+        return (tex, false);
     }
 
-    private Texture2D? TextureOf(Picture picture)
+    /// <summary>The picture at another side, shown scaled while the right one is painted.</summary>
+    private Texture2D? AnyPaintedSide(Picture picture)
     {
-        if (_textures.TryGetValue(picture, out var cached)) return cached;
+        foreach (var ((p, _), tex) in _painted)
+            if (ReferenceEquals(p, picture)) return tex;
+        return null;
+    }
+
+    private (Texture2D? Texture, bool Pending) TextureOf(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var cached)) return (cached, false);
         Texture2D? result = null;
         Raylib_cs.Image img = default;
         var loaded = false;
         if (picture.FilePath != null && File.Exists(picture.FilePath)) { img = RL.LoadImage(picture.FilePath); loaded = true; }
-        else if (picture.Data != null && Picture.LooksLikeImage(picture.Data)) { img = RL.LoadImageFromMemory(picture.DataType, picture.Data); loaded = true; }
+        else if (picture.Data != null && Picture.LooksLikeImage(picture.Data))
+        {
+            // Decoding a downloaded picture is the slow part; it runs on a worker, the upload waits for it.
+            if (!_decodeJobs.TryGetValue(picture, out var job))
+            {
+                var (type, data) = (picture.DataType, picture.Data);
+                _decodeJobs[picture] = Task.Run(() => RL.LoadImageFromMemory(type, data));
+                return (null, true);
+            }
+            if (!job.IsCompleted) return (null, true);
+            _decodeJobs.Remove(picture);
+            if (job.IsCompletedSuccessfully) { img = job.Result; loaded = true; }
+        }
         if (loaded && img.Width > 0 && img.Height > 0)
         {
             var tex = RL.LoadTextureFromImage(img);
@@ -266,7 +302,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         else _log.Warning($"Picture '{picture.Name}' could not be decoded.");
         if (loaded) RL.UnloadImage(img);
         _textures[picture] = result;
-        return result;
+        return (result, false);
     }
 
     public void DrawText(Text text, in DrawItem item)
@@ -458,5 +494,8 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         _textures.Clear();
         foreach (var tex in _painted.Values) RL.UnloadTexture(tex);
         _painted.Clear();
+        foreach (var job in _decodeJobs.Values)
+            if (job.Wait(TimeSpan.FromSeconds(5)) && job.IsCompletedSuccessfully) RL.UnloadImage(job.Result);
+        _decodeJobs.Clear();
     }
 }

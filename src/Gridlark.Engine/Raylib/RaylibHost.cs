@@ -207,6 +207,7 @@ public sealed class RaylibHost : IHost
             var drawSeconds = 0.0;
 
             if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
+            if (_canvas!.HasPendingWork) framesToDraw = Math.Max(framesToDraw, 1);
             if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
             if (framesToDraw > 0 && !minimised)
             {
@@ -261,6 +262,9 @@ public sealed class RaylibHost : IHost
         public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
+    // The rectangle of the screenshot being taken, or null for the whole window.
+    private (int Left, int Bottom, int Width, int Height)? _crop;
+
     /// <summary>Draws one frame; with a path, reads it back before presenting and writes it there as PNG.</summary>
     private bool DrawFrame(string? screenshotPath)
     {
@@ -277,6 +281,12 @@ public sealed class RaylibHost : IHost
             var image = RL.LoadImageFromScreen();
             try
             {
+                if (_crop is var (cropLeft, cropBottom, cropWidth, cropHeight))
+                {
+                    // Screen images have their origin at the top left; the rectangle is measured from the bottom.
+                    RL.ImageCrop(ref image, new Rectangle(cropLeft, image.Height - cropBottom - cropHeight, cropWidth, cropHeight));
+                    RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                }
                 var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
                 if (dir != null) Directory.CreateDirectory(dir);
                 ok = RL.ExportImage(image, screenshotPath);
@@ -347,6 +357,15 @@ public sealed class RaylibHost : IHost
         // Called from a component mid-frame: layout what changed so far, then draw and read back.
         if (_inFrame) _engine.Scenes.RunLayout();
         return DrawFrame(path);
+    }
+
+    public bool TakeScreenshot(string path, int left, int bottom, int width, int height)
+    {
+        if (_canvas == null) return false;
+        if (_inFrame) _engine.Scenes.RunLayout();
+        _crop = (left, bottom, width, height);
+        try { return DrawFrame(path); }
+        finally { _crop = null; }
     }
 
     public string? GetClipboardText() => _canvas == null ? null : RL.GetClipboardText_();

@@ -137,6 +137,32 @@ public sealed class SocialStandIn
         return record;
     }
 
+    /// <summary>Records an app request sent from the provider's own request page by a signed-in account. Recipients
+    /// that are not accounts, and the sender, are dropped.</summary>
+    public AppRequestRecord RecordAppRequest(StandInAccount sender, string appId, string message, IEnumerable<string> to)
+    {
+        lock (_gate)
+        {
+            var recipients = to.Where(id => id != sender.Id && _accountsById.ContainsKey(id)).Distinct().Take(MaxRecipients).ToList();
+            var record = new AppRequestRecord(Tokens.NewId(), sender.Id, appId, message, recipients, Now);
+            _appRequests.Add(record);
+            SaveLocked();
+            return record;
+        }
+    }
+
+    /// <summary>The accounts a player can pick from on the request page, by name.</summary>
+    public IReadOnlyList<(string Id, string Name)> Directory(int limit)
+    {
+        lock (_gate) return _accountsById.Values.OrderBy(a => a.NameKey, StringComparer.Ordinal).Take(limit).Select(a => (a.Id, a.Name)).ToList();
+    }
+
+    /// <summary>The app requests recorded for an app, oldest first (what the stand-in's tests and operators look at).</summary>
+    public IReadOnlyList<AppRequestRecord> AppRequestsFor(string appId)
+    {
+        lock (_gate) return _appRequests.Where(r => r.AppId == appId).ToList();
+    }
+
     /// <summary>The app requests the owner of the token has sent, oldest first; null when the token is not valid.</summary>
     public IReadOnlyList<AppRequestRecord>? AppRequestsOf(string? accessToken)
     {
@@ -201,7 +227,7 @@ public sealed class SocialStandIn
 
     private void SaveLocked()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
         var temp = _file + "." + Environment.ProcessId + ".tmp";
         var json = JsonSerializer.Serialize(new StoredState(_accountsById.Values.ToList(), _appRequests));
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };

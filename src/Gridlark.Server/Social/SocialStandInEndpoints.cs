@@ -102,6 +102,32 @@ public static class SocialStandInEndpoints
             return Json(new DataObject().Set("request", record.Id).Set("to", record.To));
         });
 
+        // The app request dialog, as a desktop app opens it: in the system browser, the answer on its loopback redirect
+        // ("request" and the comma-separated recipient ids "to", or "error=access_denied" for a cancel).
+        app.MapGet(Root + "/dialog/apprequests", (HttpContext http) =>
+        {
+            var q = http.Request.Query;
+            return RequestPage(standIn, new RequestDialog(q["client_id"], q["redirect_uri"], q["state"], q["message"]), null, new HashSet<string>(), null);
+        });
+
+        app.MapPost(Root + "/dialog/apprequests", async (HttpContext http, LoginLimiter limiter) =>
+        {
+            var form = await ReadFormAsync(http);
+            if (form is null) return Results.Text("The form is too large or not a form.", statusCode: 400);
+            string F(string k) => form.TryGetValue(k, out var v) && v.Count == 1 ? v.ToString() : "";
+            var dialog = new RequestDialog(F("client_id"), F("redirect_uri"), F("state"), F("message"));
+            var problem = DialogProblem(options, dialog);
+            if (problem is not null) return problem;
+            if (F("action") == "cancel") return RedirectBack(dialog, ("error", "access_denied"));
+            var picked = form.TryGetValue("to", out var to) ? to.Where(t => t is { Length: > 0 and <= 64 }).Select(t => t!).ToHashSet() : [];
+            if (!limiter.Allow("social:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown")))
+                return RequestPage(standIn, dialog, F("name"), picked, "Too many attempts. Please wait a minute and try again.");
+            var (account, error) = standIn.SignIn(F("name"), F("password"));
+            if (account is null) return RequestPage(standIn, dialog, F("name"), picked, error);
+            var record = standIn.RecordAppRequest(account, options.AppId, dialog.Message!.Trim(), picked);
+            return RedirectBack(dialog, ("request", record.Id), ("to", string.Join(",", record.To)));
+        });
+
         app.MapGet(Root + "/apprequests", (HttpContext http) =>
         {
             var list = standIn.AppRequestsOf(BearerOf(http));
@@ -109,6 +135,58 @@ public static class SocialStandInEndpoints
             return Json(new DataObject().Set("data", list.Select(r => new DataObject().Set("id", r.Id).Set("message", r.Message)
                 .Set("to", r.To).Set("created_time", r.CreatedAt.ToString("O")))));
         });
+    }
+
+    /// <summary>The request page's form: who asks (app, loopback redirect, state), what is sent, and who sends it.</summary>
+    private sealed record RequestDialog(string? ClientId, string? RedirectUri, string? State, string? Message);
+
+    private const int DirectoryLimit = 50;
+
+    /// <summary>Problems with the app or the redirect are shown on the page, never redirected.</summary>
+    private static IResult? DialogProblem(SocialOptions options, RequestDialog d)
+    {
+        if (d.ClientId != options.AppId) return Page(HttpStatusCode.BadRequest, "Unknown app", "<p>This request names an app this network does not know.</p>");
+        if (!IsLoopbackRedirect(d.RedirectUri)) return Page(HttpStatusCode.BadRequest, "Refused", "<p>This request would send you to an address outside this computer.</p>");
+        if (string.IsNullOrEmpty(d.State) || d.State.Length > 200) return RedirectBack(d, ("error", "invalid_request"));
+        var message = d.Message?.Trim() ?? "";
+        if (message.Length is 0 or > SocialStandIn.MaxMessageLength) return RedirectBack(d, ("error", "invalid_message"));
+        return null;
+    }
+
+    private static IResult RedirectBack(RequestDialog d, params (string Key, string Value)[] values) =>
+        RedirectBack(new AuthorizeRequest("code", d.ClientId, d.RedirectUri, d.State, null, null, null), values);
+
+    /// <summary>The app request page: the app's message, the accounts to pick, and the sender's name and password
+    /// (the stand-in keeps no browser session, as its sign-in page keeps none).</summary>
+    private static IResult RequestPage(SocialStandIn standIn, RequestDialog d, string? name, IReadOnlySet<string> picked, string? error)
+    {
+        var problem = DialogProblem(standIn.Options, d);
+        if (problem is not null) return problem;
+        var e = HtmlEncoder.Default;
+        var hidden = new StringBuilder();
+        foreach (var (k, v) in new[] { ("client_id", d.ClientId), ("redirect_uri", d.RedirectUri), ("state", d.State), ("message", d.Message) })
+            hidden.Append("<input type=\"hidden\" name=\"").Append(k).Append("\" value=\"").Append(e.Encode(v ?? "")).Append("\">");
+        var friends = new StringBuilder();
+        foreach (var (id, friend) in standIn.Directory(DirectoryLimit))
+        {
+            friends.Append("<label class=\"pick\"><input type=\"checkbox\" name=\"to\" value=\"").Append(e.Encode(id)).Append('"')
+                .Append(picked.Contains(id) ? " checked" : "").Append("> ").Append(e.Encode(friend)).Append("</label>");
+        }
+        var body = $"""
+            <p><b>{e.Encode(standIn.Options.AppName)}</b> would like to send this invitation:</p>
+            <blockquote>{e.Encode(d.Message!.Trim())}</blockquote>
+            {(error is null ? "" : $"<p class=\"error\">{e.Encode(error)}</p>")}
+            <form method="post" action="{Root}/dialog/apprequests" autocomplete="off">
+              {hidden}
+              <p class="muted">Choose the friends to invite (you are left out if you pick yourself).</p>
+              <div class="friends">{(friends.Length > 0 ? friends.ToString() : "<p class=\"muted\">Nobody else has an account yet.</p>")}</div>
+              <label>Your name<input name="name" value="{e.Encode(name ?? "")}" maxlength="{SocialStandIn.MaxNameLength}" required></label>
+              <label>Password<input name="password" type="password" maxlength="256" required></label>
+              <button name="action" value="send" type="submit">Send</button>
+              <button name="action" value="cancel" type="submit" class="secondary" formnovalidate>Cancel</button>
+            </form>
+            """;
+        return Page(error is null ? HttpStatusCode.OK : HttpStatusCode.BadRequest, "Invite friends", body);
     }
 
     /// <summary>Whether a redirect address is a loopback address of this machine over plain http, as desktop apps use.
@@ -186,6 +264,9 @@ public static class SocialStandInEndpoints
               button { width: 100%; margin-top: 12px; padding: 14px; border: 0; border-radius: 12px; background: #FCA311; color: #14213D;
                        font-weight: bold; font-size: 16px; text-transform: uppercase; cursor: pointer; }
               button.secondary { background: #E5E5E5; color: #1B263B; }
+              blockquote { margin: 8px 0 16px; padding: 12px 16px; background: #F4F6FA; border-radius: 12px; }
+              .friends { max-height: 40vh; overflow: auto; } label.pick { display: flex; gap: 8px; align-items: center; color: #1B263B; font-size: 16px; margin: 6px 0; }
+              label.pick input { display: inline; width: auto; margin: 0; }
             </style></head>
             <body><main><h1>{{title}}</h1>{{body}}</main></body></html>
             """;

@@ -141,34 +141,56 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         lock (_gate) _signIn?.Cancel();
     }
 
-    public void AppRequest(string message, Action<string?> callback)
+    public void AppRequest(string message, Action<SocialAppRequestResult> callback)
     {
-        var token = CurrentAccessToken;
-        var provider = Provider;
-        if (token is null || provider is null)
+        CancellationTokenSource mine;
+        lock (_gate)
         {
-            _post(() => callback("Not signed in to the social network."));
-            return;
+            // Like a sign-in, one browser round trip at a time: a new one replaces one still waiting.
+            _signIn?.Cancel();
+            mine = _signIn = new CancellationTokenSource(_settings.SignInTimeout);
         }
         _ = Task.Run(async () =>
         {
-            string? error = null;
+            SocialAppRequestResult result;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(provider, "social/apprequests"))
-                {
-                    Content = new StringContent(new DataObject().Set("message", message).ToJson(), Encoding.UTF8, "application/json"),
-                };
-                request.Headers.Authorization = new("Bearer", token.TokenString);
-                using var response = await _http.SendAsync(request).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) error = "The invitation was refused (HTTP " + (int)response.StatusCode + ").";
+                result = await AppRequestAsync(message, mine.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            catch (OperationCanceledException)
             {
-                error = "The social network could not be reached.";
+                result = SocialAppRequestResult.CancelledByUser;
             }
-            _post(() => callback(error));
+            catch (Exception e) when (e is HttpRequestException or SocketException or IOException)
+            {
+                result = SocialAppRequestResult.Failed(e.Message);
+            }
+            lock (_gate)
+            {
+                if (_signIn == mine) _signIn = null;
+            }
+            mine.Dispose();
+            _post(() =>
+            {
+                _onHideGame?.Invoke(true);
+                callback(result);
+            });
         });
+    }
+
+    private async Task<SocialAppRequestResult> AppRequestAsync(string message, CancellationToken cancel)
+    {
+        var provider = Provider;
+        if (provider is null) return SocialAppRequestResult.Failed("The social network's address is not known yet.");
+        var values = await BrowserRoundTripAsync((redirect, state) => new Uri(provider, "social/dialog/apprequests?" + Query(new Dictionary<string, string>
+        {
+            ["client_id"] = _settings.AppId, ["redirect_uri"] = redirect, ["state"] = state, ["message"] = message,
+        })), "Invitation", "You can close this window and return to Gridlark.", cancel).ConfigureAwait(false);
+        if (values is null) return SocialAppRequestResult.Failed("The browser could not be opened.");
+        if (values.TryGetValue("error", out var error))
+            return error == "access_denied" ? SocialAppRequestResult.CancelledByUser : SocialAppRequestResult.Failed(error);
+        var to = values.TryGetValue("to", out var list) ? list.Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        return new SocialAppRequestResult(values.GetValueOrDefault("request"), to, false, null);
     }
 
     public string? ProfilePictureUrl(string userId)
@@ -183,27 +205,53 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
     {
         var provider = Provider;
         if (provider is null) return SocialLoginResult.Failed("The social network's address is not known yet.");
+        var verifier = RandomText(32);
+        string? redirectUsed = null;
+        var values = await BrowserRoundTripAsync((redirect, state) =>
+        {
+            redirectUsed = redirect;
+            return new Uri(provider, "social/oauth/authorize?" + Query(new Dictionary<string, string>
+            {
+                ["response_type"] = "code", ["client_id"] = _settings.AppId, ["redirect_uri"] = redirect, ["state"] = state,
+                ["code_challenge"] = Challenge(verifier), ["code_challenge_method"] = "S256", ["scope"] = scope,
+            }));
+        }, "Signed in", "You are signed in. You can close this window and return to Gridlark.", cancel,
+            values => values.ContainsKey("error") || !values.TryGetValue("code", out var c) || string.IsNullOrEmpty(c)
+                ? ("Sign-in cancelled", "You can close this window and return to Gridlark.") : null).ConfigureAwait(false);
+        if (values is null) return SocialLoginResult.Failed("The browser could not be opened.");
+        if (values.ContainsKey("error") || !values.TryGetValue("code", out var code) || string.IsNullOrEmpty(code))
+        {
+            return values.TryGetValue("error", out var error) && error != "access_denied"
+                ? SocialLoginResult.Failed(error)
+                : SocialLoginResult.CancelledByUser;
+        }
+        return await ExchangeAsync(provider, code, redirectUsed!, verifier, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// One trip through the system browser: listens on a loopback port of its own, opens the page that
+    /// <paramref name="page"/> builds for that redirect address and a random state, and returns the values of the
+    /// redirect that carries the state (null when the browser could not be opened). Redirects without this state are
+    /// answered and ignored. The page the browser lands on says <paramref name="doneTitle"/>, unless
+    /// <paramref name="donePage"/> picks another text for the values received.
+    /// </summary>
+    private async Task<Dictionary<string, string>?> BrowserRoundTripAsync(Func<string, string, Uri> page, string doneTitle, string doneMessage,
+        CancellationToken cancel, Func<Dictionary<string, string>, (string Title, string Message)?>? donePage = null)
+    {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var redirect = $"http://127.0.0.1:{port}/callback";
         var state = RandomText(16);
-        var verifier = RandomText(32);
-        var query = new Dictionary<string, string>
-        {
-            ["response_type"] = "code", ["client_id"] = _settings.AppId, ["redirect_uri"] = redirect, ["state"] = state,
-            ["code_challenge"] = Challenge(verifier), ["code_challenge_method"] = "S256", ["scope"] = scope,
-        };
-        var page = new Uri(provider, "social/oauth/authorize?" + string.Join("&",
-            query.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value))));
+        var address = page(redirect, state);
         // The browser is opened from the main thread, like every other link the game hands to the system.
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _post(() =>
         {
             _onHideGame?.Invoke(false);
-            opened.TrySetResult(_openBrowser(page.AbsoluteUri));
+            opened.TrySetResult(_openBrowser(address.AbsoluteUri));
         });
-        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false)) return SocialLoginResult.Failed("The browser could not be opened.");
+        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false)) return null;
 
         while (true)
         {
@@ -212,27 +260,24 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
             var stream = connection.GetStream();
             if (target is null || !target.StartsWith("/callback", StringComparison.Ordinal))
             {
-                await RespondAsync(stream, 404, "Not found", "This address only receives the sign-in.", cancel).ConfigureAwait(false);
+                await RespondAsync(stream, 404, "Not found", "This address only receives answers for Gridlark.", cancel).ConfigureAwait(false);
                 continue;
             }
             var values = ParseQuery(target);
-            // A redirect that does not carry this sign-in's state is not ours (another tab, an old link): ignore it.
+            // A redirect that does not carry this trip's state is not ours (another tab, an old link): ignore it.
             if (!values.TryGetValue("state", out var gotState) || gotState != state)
             {
-                await RespondAsync(stream, 400, "Not this sign-in", "This sign-in link is out of date. Please start again from the game.", cancel).ConfigureAwait(false);
+                await RespondAsync(stream, 400, "Not this request", "This link is out of date. Please start again from the game.", cancel).ConfigureAwait(false);
                 continue;
             }
-            if (values.ContainsKey("error") || !values.TryGetValue("code", out var code) || string.IsNullOrEmpty(code))
-            {
-                await RespondAsync(stream, 200, "Sign-in cancelled", "You can close this window and return to Gridlark.", cancel).ConfigureAwait(false);
-                return values.TryGetValue("error", out var error) && error != "access_denied"
-                    ? SocialLoginResult.Failed(error)
-                    : SocialLoginResult.CancelledByUser;
-            }
-            await RespondAsync(stream, 200, "Signed in", "You are signed in. You can close this window and return to Gridlark.", cancel).ConfigureAwait(false);
-            return await ExchangeAsync(provider, code, redirect, verifier, cancel).ConfigureAwait(false);
+            var (title, message) = donePage?.Invoke(values) ?? (values.ContainsKey("error") ? ("Cancelled", doneMessage) : (doneTitle, doneMessage));
+            await RespondAsync(stream, 200, title, message, cancel).ConfigureAwait(false);
+            return values;
         }
     }
+
+    private static string Query(Dictionary<string, string> values) =>
+        string.Join("&", values.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
 
     private async Task<SocialLoginResult> ExchangeAsync(Uri provider, string code, string redirect, string verifier, CancellationToken cancel)
     {

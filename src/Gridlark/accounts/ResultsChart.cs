@@ -18,6 +18,9 @@ public sealed class ResultsChart : Component
     /// <summary>The nine bars, board by board, each wins, draws, losses; pivots at their bottom edge.</summary>
     public List<GameObject> Bars { get; } = [];
 
+    /// <summary>Says so over the empty chart while no online game has been finished.</summary>
+    public GameObject? EmptyNote { get; set; }
+
     /// <summary>Height of the tallest bar.</summary>
     public float MaxHeight { get; set; } = 140f;
 
@@ -32,6 +35,7 @@ public sealed class ResultsChart : Component
             return;
         }
         _shown = boards.ToArray();
+        EmptyNote?.SetActive(boards.All(b => b.Wins + b.Draws + b.Losses == 0));
         var largest = Math.Max(1, boards.Max(b => Math.Max(b.Wins, Math.Max(b.Draws, b.Losses))));
         for (var i = 0; i < Bars.Count && i / 3 < boards.Count; i++)
         {

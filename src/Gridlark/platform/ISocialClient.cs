@@ -27,8 +27,9 @@ public interface ISocialClient
 
     void LogOut();
 
-    /// <summary>Sends an app request (invitation) with <paramref name="message"/>; the callback gets an error or null.</summary>
-    void AppRequest(string message, Action<string?> callback);
+    /// <summary>Opens the network's app request (invitation) with <paramref name="message"/>, no preset recipients and
+    /// no filters; the callback gets the result: the recipients picked, a cancel, or an error.</summary>
+    void AppRequest(string message, Action<SocialAppRequestResult> callback);
 
     /// <summary>The public profile picture address of a user of the network, or null when there is none.</summary>
     string? ProfilePictureUrl(string userId);
@@ -53,6 +54,23 @@ public sealed record SocialLoginResult(SocialAccessToken? AccessToken, bool Canc
         AccessToken is { } t ? $"{{\"user_id\":\"{t.UserId}\",\"expires\":\"{t.ExpirationTime:O}\",\"access_token\":\"(hidden)\"}}"
         : Cancelled ? "{\"cancelled\":true}"
         : $"{{\"error\":\"{Error}\"}}";
+
+    public override string ToString() => RawResult;
+}
+
+/// <summary>What an app request ended with: the request's id and the recipients the player picked (a list that may be
+/// empty), or cancelled, or an error.</summary>
+public sealed record SocialAppRequestResult(string? RequestId, IReadOnlyList<string>? To, bool Cancelled, string? Error)
+{
+    public static SocialAppRequestResult Failed(string error) => new(null, null, false, error);
+
+    public static readonly SocialAppRequestResult CancelledByUser = new(null, null, true, null);
+
+    /// <summary>The result as the network reports it, for the log.</summary>
+    public string RawResult => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?>
+    {
+        ["request"] = RequestId, ["to"] = To, ["cancelled"] = Cancelled ? true : null, ["error"] = Error,
+    }.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value));
 
     public override string ToString() => RawResult;
 }

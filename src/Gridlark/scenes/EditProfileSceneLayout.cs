@@ -21,9 +21,8 @@ public static class EditProfileSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<EditProfileSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var focus = root.AddComponent<KeyboardFocus>();
 
-        focus.ScreenButtons.Add(ProfileSceneLayout.TopBar(root, "EDIT PROFILE", handler.OnBackPressed));
+        ProfileSceneLayout.TopBar(root, "EDIT PROFILE", handler.OnBackPressed);
 
         var avatarButton = Ui.Node("AvatarButton", root, new Vector2(0, 418), new Vector2(172, 172));
         var ring = avatarButton.AddComponent<Image>();
@@ -39,7 +38,6 @@ public static class EditProfileSceneLayout
         var change = Ui.Button("ChangeAvatarButton", root, "Change avatar", new Vector2(0, 280), () => handler.ShowOrHideAvatarDialog(true),
             Ui.ButtonStyle.Secondary, 360);
         change.GameObject.Transform.Size = new Vector2(360, 72);
-        focus.ScreenButtons.Add(change);
 
         var size = new Vector2(640, 640);
         var card = Ui.Panel("FieldsPanel", root, new Vector2(0, -128), size);
@@ -70,7 +68,6 @@ public static class EditProfileSceneLayout
         var save = Ui.Button("UpdateInfoButton", root, "Save changes", new Vector2(0, -540), handler.UpdateUserProfile, width: 520);
         save.IsDefault = true;
         handler.UpdateInfoButton = save;
-        focus.ScreenButtons.Add(save);
 
         handler.Dialog = Ui.InfoDialog(root, "MessageDialog");
         handler.AvatarChooser = BuildAvatarChooser(root, handler);

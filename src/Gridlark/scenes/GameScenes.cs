@@ -11,6 +11,7 @@ public static class GameScenes
         scenes.Register(SceneNames.MainScreen, MainScreenLayout.Build);
         scenes.Register(SceneNames.GameScene, GameSceneLayout.Build);
         scenes.Register(SceneNames.SettingsScene, SettingsSceneLayout.Build);
+        scenes.Register(SceneNames.ShareScene, ShareSceneLayout.Build);
         scenes.Register(SceneNames.LobyScene, LobySceneLayout.Build);
         scenes.Register(SceneNames.LeaderboardScene, LeaderboardSceneLayout.Build);
         scenes.Register(SceneNames.ProfileScene, ProfileSceneLayout.Build);

@@ -99,11 +99,18 @@ public sealed class KeyboardFocus : Component
             if (_frame.SiblingIndex < target) target--; // taking the frame out shifts the button back by one
             _frame.SetSiblingIndex(target);
         }
-        // White on the dark screen, navy inside a white dialog.
-        _frame.GetComponent<Image>()!.Color = modal != null ? Ui.Palette.BackgroundTop : Color.White;
+        // White on the dark screen, navy inside a white dialog or panel (a white frame would not show there).
+        _frame.GetComponent<Image>()!.Color = modal != null || OnWhitePanel(button) ? Ui.Palette.BackgroundTop : Color.White;
         _frame.Transform.LocalPosition = button.Transform.LocalPosition;
         _frame.Transform.Size = button.Transform.Size + new Vector2(2 * FramePadding, 2 * FramePadding);
         _frame.SetActive(true);
+    }
+
+    private static bool OnWhitePanel(GameObject button)
+    {
+        for (var p = button.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Image>() is { Shape: ShapeKind.Rectangle } face && face.Color == Ui.Palette.Panel) return true;
+        return false;
     }
 
     private GameObject CreateFrame()

@@ -21,23 +21,19 @@ public static class LeaderboardSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<LeaderboardSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var focus = root.AddComponent<KeyboardFocus>();
 
-        focus.ScreenButtons.Add(ProfileSceneLayout.TopBar(root, "LEADERBOARDS", handler.OnBackPressed));
+        ProfileSceneLayout.TopBar(root, "LEADERBOARDS", handler.OnBackPressed);
         var info = Ui.Button("InfoButton", root.Find("TopBar")!, "?", new Vector2(300, 0), () => handler.ShowOrHideDialogPanel(true),
             Ui.ButtonStyle.Secondary, 68);
         info.GameObject.Transform.Size = new Vector2(68, 68);
         info.GetComponent<Image>()!.CornerRadius = 34;
         handler.InfoButton = info;
-        focus.ScreenButtons.Add(info);
 
         var tabs = Ui.Node("Tabs", root, new Vector2(0, 468), new Vector2(660, 84));
         var monthly = Tab(tabs, "MontlyButton", "This month", -158, handler.OnMonthlyButtonClickListener);
         var total = Tab(tabs, "TotalButton", "All time", 158, handler.OnTotalButtonClickListener);
         handler.MontlyButton = monthly;
         handler.TotalButton = total;
-        focus.ScreenButtons.Add(monthly);
-        focus.ScreenButtons.Add(total);
 
         var ranks = Ui.Label("UserRankInfo", root, "MONTHLY RANK:- ALLTIME RANK: -", new Vector2(0, 392), new Vector2(640, 44),
             Ui.Sizes.Body, Ui.Palette.Primary, bold: true);

@@ -22,10 +22,8 @@ public static class ProfileSceneLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<ProfileSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
-        var focus = root.AddComponent<KeyboardFocus>();
 
-        var back = TopBar(root, "PROFILE", handler.OnBackPressed);
-        focus.ScreenButtons.Add(back);
+        TopBar(root, "PROFILE", handler.OnBackPressed);
 
         var avatarFrame = Ui.Node("AvatarFrame", root, new Vector2(0, 420), new Vector2(186, 186));
         var ring = avatarFrame.AddComponent<Image>();
@@ -45,7 +43,6 @@ public static class ProfileSceneLayout
 
         var edit = Ui.Button("EditProfileButton", root, "Edit profile", new Vector2(0, -570), handler.OpenEditProfile, width: 520);
         edit.IsDefault = true;
-        focus.ScreenButtons.Add(edit);
 
         handler.InfoDialog = Ui.InfoDialog(root);
         var fader = Ui.Fader(root);
@@ -158,6 +155,9 @@ public static class ProfileSceneLayout
             }
             Ui.Label($"ChartBoard{b + 3}", area, boards[b], new Vector2(groupX, baseY - 26), new Vector2(150, 34), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
         }
+        chart.EmptyNote = Ui.Label("ChartEmpty", area, "FINISH AN ONLINE GAME TO SEE YOUR BARS GROW", new Vector2(0, 10), new Vector2(520, 40),
+            Ui.Sizes.Small, Ui.Palette.Muted, bold: true).GameObject;
+        chart.EmptyNote.GetComponent<Text>()!.ShrinkToFit = true;
         var baseLine = Ui.Node("ChartBase", area, new Vector2(0, baseY - 1), new Vector2(560, 2)).AddComponent<Image>();
         baseLine.Color = Ui.Palette.Secondary;
         return chart;

@@ -223,4 +223,18 @@ public sealed class EditProfileTests
         Assert.Equal(address, game.Engine.Prefs.GetString(Consts.Avatar, ""));
         Assert.Equal(EditProfileSceneHandler.AvatarUpdated, Message(game));
     }
+
+    [Fact]
+    public void Escape_closes_the_avatar_dialog_before_it_leaves_the_screen()
+    {
+        using var game = Editor();
+        Assert.True(game.Host.Click("ChangeAvatarButton"));
+        game.Host.AdvanceTime(0.6f);
+        Assert.True(game.Host.IsActive("AvatarChooser"));
+        game.Host.PressKey(Key.Escape);
+        game.Host.AdvanceTime(0.6f);
+        Assert.False(game.Host.IsActive("AvatarChooser"));
+        Assert.Equal(SceneNames.EditProfileScene, game.Engine.Scenes.ActiveSceneName);
+        Assert.Empty(game.Backend.SentOf("changeUserDetails"));
+    }
 }

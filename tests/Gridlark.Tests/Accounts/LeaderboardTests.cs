@@ -220,4 +220,40 @@ public sealed class LeaderboardTests
         game.Host.AdvanceTime(6f);
         Assert.False(game.Host.IsActive("DialogPanel"));
     }
+
+    [Fact]
+    public void A_hundred_rows_scroll_with_the_page_keys_and_the_wheel_but_not_behind_the_open_dialog()
+    {
+        using var game = Board();
+        Answer(game, Data(Enumerable.Range(1, 100).Select(i => Entry("u" + i, "Player" + i, i, 1000L - i)).ToArray()));
+        Assert.Equal(100, Rows(game, "MonthlyContentPanel").Count);
+        var list = game.Object("MonthlyList").GetComponent<ScrollView>()!;
+        game.Host.Steps(2);
+        Assert.True(list.MaxOffset > 9000);
+
+        game.Host.PressKey(Key.PageDown);
+        game.Host.AdvanceTime(0.5f);
+        Assert.Equal(list.Transform.Size.Y * 0.85f, list.ScrollOffset, 1f);
+        game.Host.PressKey(Key.End);
+        game.Host.AdvanceTime(0.6f);
+        Assert.Equal(list.MaxOffset, list.ScrollOffset, 0.01f);
+        game.Run(() => game.Engine.Input.PushWheel(list.Transform.WorldCentre, 2));
+        game.Host.AdvanceTime(0.6f);
+        Assert.Equal(list.MaxOffset - 2 * list.WheelStep, list.ScrollOffset, 1f);
+
+        game.Run(() => Handler(game).ShowOrHideDialogPanel(true));
+        game.Host.AdvanceTime(0.6f);
+        var before = list.ScrollOffset;
+        game.Host.PressKey(Key.Home);
+        game.Host.AdvanceTime(0.6f);
+        Assert.Equal(before, list.ScrollOffset);
+        // Escape closes the dialog first; the keys reach the list again.
+        game.Host.PressKey(Key.Escape);
+        game.Host.AdvanceTime(0.6f);
+        Assert.False(game.Host.IsActive("DialogPanel"));
+        Assert.Equal(SceneNames.LeaderboardScene, game.Engine.Scenes.ActiveSceneName);
+        game.Host.PressKey(Key.Home);
+        game.Host.AdvanceTime(0.6f);
+        Assert.Equal(0, list.ScrollOffset);
+    }
 }

@@ -49,7 +49,22 @@ public sealed class FakeSocial : ISocialClient
     }
 
     public void LogOut() => CurrentAccessToken = null;
-    public void AppRequest(string message, Action<string?> callback) => callback(null);
+    public List<string> AppRequests { get; } = [];
+    private Action<SocialAppRequestResult>? _pendingAppRequest;
+
+    public void AppRequest(string message, Action<SocialAppRequestResult> callback)
+    {
+        AppRequests.Add(message);
+        _pendingAppRequest = callback;
+    }
+
+    /// <summary>Ends the waiting app request with <paramref name="result"/>, through the main thread's queue.</summary>
+    public void FinishAppRequest(SocialAppRequestResult result)
+    {
+        var callback = _pendingAppRequest ?? throw new InvalidOperationException("no app request is waiting");
+        _pendingAppRequest = null;
+        Post!(() => callback(result));
+    }
     public string? ProfilePictureUrl(string userId) => "http://127.0.0.1:1/social/users/" + userId + "/picture";
 }
 

@@ -51,17 +51,6 @@ public sealed class LoopbackSocialClientTests(RealServer server) : IClassFixture
         Assert.StartsWith("sb", result.AccessToken.UserId);
         Assert.DoesNotContain(result.AccessToken.TokenString, result.RawResult);
         Assert.DoesNotContain(result.AccessToken.TokenString, result.AccessToken.ToString());
-
-        // An invitation sent with the token is recorded by the provider for its sender.
-        var sent = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.AppRequest("Come and play Gridlark!", error => sent.TrySetResult(error));
-        Assert.Null(await sent.Task.WaitAsync(Wait));
-        using var http = new HttpClient();
-        using var list = new HttpRequestMessage(HttpMethod.Get, new Uri(server.Address, "social/apprequests"));
-        list.Headers.Authorization = new("Bearer", result.AccessToken.TokenString);
-        using var listed = await http.SendAsync(list);
-        var data = Gridlark.Backend.DataObject.Parse(await listed.Content.ReadAsStringAsync())!.GetDataList("data")!;
-        Assert.Equal("Come and play Gridlark!", Assert.Single(data).GetString("message"));
     }
 
     [Fact]

@@ -96,6 +96,7 @@ public sealed class ProfileTests
         Assert.Equal(chart.MaxHeight, heights[0], 0.01f);
         Assert.Equal(ResultsChart.Stub + (chart.MaxHeight - ResultsChart.Stub) * 2 / 5, heights[1], 0.01f);
         Assert.Equal(ResultsChart.Stub, heights[2], 0.01f);
+        Assert.False(game.Host.IsActive("ChartEmpty"));
     }
 
     [Fact]
@@ -105,6 +106,7 @@ public sealed class ProfileTests
         Answer(game, "accountDetails", Details("Kite", achievements: []));
         Assert.Equal("0", Shown(game, "Achievements"));
         Assert.All(StatFields, f => Assert.Equal("0", Shown(game, f)));
+        Assert.True(game.Host.IsActive("ChartEmpty"));
         Assert.Equal(0, game.Run(() => game.Engine.Scenes.FindObjectOfType<ProfileSceneHandler>()!.AchievementsCount));
     }
 

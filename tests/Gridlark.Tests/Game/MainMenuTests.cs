@@ -23,7 +23,7 @@ public class MainMenuTests
         public SocialAccessToken? CurrentAccessToken => null;
         public void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback) { }
         public void LogOut() { }
-        public void AppRequest(string message, Action<string?> callback) { }
+        public void AppRequest(string message, Action<SocialAppRequestResult> callback) { }
         public string? ProfilePictureUrl(string userId) => null;
     }
 

@@ -94,6 +94,33 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_keyboard_walks_the_screen_in_order_and_its_frame_shows_on_the_white_panels()
+    {
+        using var screen = new SettingsScreen();
+        var focus = screen.Game.Object("Canvas").GetComponent<Gridlark.Scenes.KeyboardFocus>()!;
+        string[] order = ["BackButton", "SoundButton", "GameModeButton", "SignInButton", "SignUpButton", "ConnectWithFacebook", "ContactButton"];
+        foreach (var expected in order)
+        {
+            screen.Game.Host.PressKey(Key.Down);
+            Assert.Equal(expected, focus.Focused!.Name);
+        }
+        screen.Game.Host.PressKey(Key.Up);
+        screen.Game.Host.PressKey(Key.Up);
+        screen.Game.Host.PressKey(Key.Up);
+        screen.Game.Host.PressKey(Key.Up);
+        Assert.Equal("GameModeButton", focus.Focused!.Name);
+        // A white frame would vanish on the white panel: it is navy there.
+        Assert.Equal(Gridlark.Scenes.Ui.Palette.BackgroundTop, screen.Game.Object("KeyboardFocusFrame").GetComponent<Image>()!.Color);
+
+        screen.Game.Host.PressKey(Key.Enter);
+        Assert.Equal("HARD", screen.Label("GameModeButton"));
+        screen.Game.Host.PressKey(Key.Up);
+        screen.Game.Host.PressKey(Key.Up);
+        Assert.Equal("BackButton", focus.Focused!.Name);
+        Assert.Equal(Color.White, screen.Game.Object("KeyboardFocusFrame").GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void Page_buttons_open_their_address_and_an_unset_one_is_not_shown()
     {
         using var screen = new SettingsScreen(settings: new Dictionary<string, string>
