@@ -40,6 +40,10 @@ public sealed class BackendClient : IAsyncDisposable
 {
     public const string NetworkErrorKey = "error";
 
+    /// <summary>The value under <see cref="NetworkErrorKey"/> when the server answered with something that is not a
+    /// readable reply.</summary>
+    public const string UnreadableReply = "UNREADABLE";
+
     private readonly BackendClientOptions _options;
     private readonly Action<Action> _post;
     private readonly HttpClient _http;
@@ -172,7 +176,16 @@ public sealed class BackendClient : IAsyncDisposable
         var copy = body.Clone();
         _ = Task.Run(async () =>
         {
-            var response = await SendAsync<TResponse>(kind, copy).ConfigureAwait(false);
+            TResponse response;
+            try
+            {
+                response = await SendAsync<TResponse>(kind, copy).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever went wrong, the caller hears back once.
+                response = BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+            }
             if (callback is not null) _post(() => callback(response));
         });
     }
@@ -200,7 +213,7 @@ public sealed class BackendClient : IAsyncDisposable
             _available = true;
             data = DataObject.Parse(text);
             if (data is null)
-                return BackendResponse.Failure<TResponse>(NetworkErrorKey, "HTTP " + (int)resp.StatusCode);
+                return BackendResponse.Failure<TResponse>(NetworkErrorKey, resp.IsSuccessStatusCode ? UnreadableReply : "HTTP " + (int)resp.StatusCode);
             if (resp.StatusCode == HttpStatusCode.Unauthorized && token is not null && token == _token)
                 ForgetSignIn();
         }
@@ -215,7 +228,15 @@ public sealed class BackendClient : IAsyncDisposable
             return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
         }
 
-        var response = BackendResponse.FromData<TResponse>(data);
+        TResponse response;
+        try
+        {
+            response = BackendResponse.FromData<TResponse>(data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+        }
         if (response is AuthenticationResponse auth && !auth.HasErrors && auth.AuthToken is { } newToken && auth.UserId is { } uid)
             await SignedInAsync(newToken, uid).ConfigureAwait(false);
         return response;

@@ -93,15 +93,19 @@ public sealed class DataObject
 
     public override string ToString() => ToJson();
 
-    /// <summary>Parses a JSON object; null when the text is not a JSON object.</summary>
+    // A name given twice is refused at once: read lazily, it would throw later, in whatever code first looks inside.
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses a JSON object; null when the text is not one (not JSON, another kind of value, or an object
+    /// that names a property twice).</summary>
     public static DataObject? Parse(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            return JsonNode.Parse(json) is JsonObject o ? new DataObject(o) : null;
+            return JsonNode.Parse(json, documentOptions: StrictDocument) is JsonObject o ? new DataObject(o) : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
         }

@@ -28,19 +28,22 @@ public static class EmbeddedServer
     public const string AddressFileName = "server-address.txt";
 
     /// <summary>
-    /// Uses a Gridlark server already serving this data folder (address file first, then the default port); otherwise
-    /// starts one on 127.0.0.1 at the default port, or on a free port when something else holds it, and records the
-    /// address in the data folder for other windows.
+    /// Uses a Gridlark server already serving this data folder (address file first, then the default port), known by
+    /// the proof of the folder's key; otherwise starts one on 127.0.0.1 at the default port, or on a free port when
+    /// something else holds it (another program, or a server of another data folder), and records the address in the
+    /// data folder for other windows.
     /// </summary>
     public static async Task<EmbeddedServerHandle> StartOrFindAsync(string dataFolder, int defaultPort = DefaultPort, Action<ServerOptions>? configure = null)
     {
         Directory.CreateDirectory(dataFolder);
         var addressFile = Path.Combine(dataFolder, AddressFileName);
         using var startLock = await LockAsync(Path.Combine(dataFolder, ".server.lock"));
-        if (File.Exists(addressFile) && Uri.TryCreate(File.ReadAllText(addressFile).Trim(), UriKind.Absolute, out var recorded) && await IsGridlarkAsync(recorded))
+        var key = FolderKey.LoadOrCreate(dataFolder);
+        if (File.Exists(addressFile) && Uri.TryCreate(File.ReadAllText(addressFile).Trim(), UriKind.Absolute, out var recorded)
+            && await ServesFolderAsync(recorded, key))
             return new EmbeddedServerHandle(recorded, null);
         var preferred = new Uri($"http://127.0.0.1:{defaultPort}/");
-        if (await IsGridlarkAsync(preferred)) return new EmbeddedServerHandle(preferred, null);
+        if (await ServesFolderAsync(preferred, key)) return new EmbeddedServerHandle(preferred, null);
 
         GridlarkServer server;
         try
@@ -64,6 +67,27 @@ public static class EmbeddedServer
         configure?.Invoke(o);
         o.Urls = urls;
         return o;
+    }
+
+    /// <summary>True when the server at the address proves that it serves the data folder whose key is given.</summary>
+    public static async Task<bool> ServesFolderAsync(Uri address, byte[]? key)
+    {
+        if (key is null) return false;
+        var nonce = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var resp = await http.GetAsync(new Uri(address, Wire.HealthPath.TrimStart('/') + "?nonce=" + nonce));
+            if (!resp.IsSuccessStatusCode) return false;
+            var health = DataObject.Parse(await resp.Content.ReadAsStringAsync());
+            if (health?.GetString("service") != Wire.ServiceMarker || health.GetString("proof") is not { } proof) return false;
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.ASCII.GetBytes(proof), System.Text.Encoding.ASCII.GetBytes(FolderKey.Proof(key, nonce)));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>True when a Gridlark server answers its health endpoint at the address.</summary>

@@ -83,4 +83,56 @@ public sealed class EmbeddedServerTests
         Assert.Equal(port, server.Address.Port);
         Assert.True(await EmbeddedServer.IsGridlarkAsync(server.Address));
     }
+
+    [Fact]
+    public async Task A_gridlark_server_of_another_data_folder_on_the_port_is_not_taken_for_ours()
+    {
+        var port = FreePort();
+        await using var theirs = await EmbeddedServer.StartOrFindAsync(NewFolder(), port, Fast);
+        Assert.Equal(port, theirs.Address.Port);
+
+        var mine = NewFolder();
+        await using var ours = await EmbeddedServer.StartOrFindAsync(mine, port, Fast);
+        Assert.NotNull(ours.Owned);
+        Assert.NotEqual(port, ours.Address.Port);
+        Assert.True(File.Exists(Path.Combine(mine, "gridlark.db")));
+        // Another window of this folder finds this one, not the other folder's server on the default port.
+        await using var again = await EmbeddedServer.StartOrFindAsync(mine, port, Fast);
+        Assert.Null(again.Owned);
+        Assert.Equal(ours.Address, again.Address);
+    }
+
+    [Fact]
+    public async Task A_program_that_only_claims_to_be_a_gridlark_server_is_not_taken_for_ours()
+    {
+        var impostor = new HttpListener();
+        var port = FreePort();
+        impostor.Prefixes.Add($"http://127.0.0.1:{port}/");
+        impostor.Start();
+        _ = Task.Run(async () =>
+        {
+            while (impostor.IsListening)
+            {
+                try
+                {
+                    var context = await impostor.GetContextAsync();
+                    var body = System.Text.Encoding.UTF8.GetBytes("{\"service\":\"" + Wire.ServiceMarker + "\",\"status\":\"ok\",\"proof\":\"00\"}");
+                    await context.Response.OutputStream.WriteAsync(body);
+                    context.Response.Close();
+                }
+                catch (Exception) { return; }
+            }
+        });
+        try
+        {
+            Assert.True(await EmbeddedServer.IsGridlarkAsync(new Uri($"http://127.0.0.1:{port}/")));
+            await using var ours = await EmbeddedServer.StartOrFindAsync(NewFolder(), port, Fast);
+            Assert.NotNull(ours.Owned);
+            Assert.NotEqual(port, ours.Address.Port);
+        }
+        finally
+        {
+            impostor.Stop();
+        }
+    }
 }

@@ -72,7 +72,15 @@ public static class Endpoints
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
 
-        app.MapGet(Wire.HealthPath, () => Json(new DataObject().Set("service", Wire.ServiceMarker).Set("status", "ok")));
+        // With a nonce, the health answer proves which data folder this server serves (see FolderKey).
+        var folderKey = FolderKey.LoadOrCreate(options.DataFolder);
+        app.MapGet(Wire.HealthPath, (string? nonce) =>
+        {
+            var health = new DataObject().Set("service", Wire.ServiceMarker).Set("status", "ok");
+            if (folderKey is not null && nonce is { Length: > 0 and <= FolderKey.MaxNonceLength })
+                health.Set("proof", FolderKey.Proof(folderKey, nonce));
+            return Json(health);
+        });
 
         app.MapPost("/api/{kind}", async (string kind, HttpContext http) =>
         {

@@ -21,7 +21,7 @@ public sealed class NoSocialNetwork : ISocialTokenValidator
 
 public sealed class Accounts(Store store, ServerOptions options, TokenCache tokenCache, LoginLimiter limiter, ISocialTokenValidator social, Scoring results)
 {
-    public const int MinPasswordLength = 6;
+    public const int MinPasswordLength = AccountRules.MinPasswordLength;
 
     public async Task<DataObject> RegisterAsync(Call call)
     {
@@ -31,7 +31,7 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         var password = call.Body.GetString("password") ?? "";
         if (!ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
         if (!ValidDisplayName(name)) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
-        if (password.Length < MinPasswordLength || password.Length > 256) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
+        if (!AccountRules.IsPasswordLengthAccepted(password)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
         var (hash, salt) = Passwords.Hash(password, options.PasswordIterations);
         var emailKey = email.ToLowerInvariant();
         var nameKey = HumanText.NameKey(name);
@@ -166,7 +166,7 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         var avatar = call.Body.GetData("scriptData")?.GetString("avatar");
         if (email is not null && !ValidEmail(email)) return Replies.Error("DETAILS", "INVALID_EMAIL");
         if (name is not null && !ValidDisplayName(name)) return Replies.Error("DETAILS", "INVALID_DISPLAY_NAME");
-        if (password is not null && (password.Length < MinPasswordLength || password.Length > 256)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
+        if (password is not null && !AccountRules.IsPasswordLengthAccepted(password)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
         if (avatar is not null && !ValidAvatar(avatar)) return Replies.Error("avatar", "INVALID");
         (byte[] Hash, byte[] Salt)? newHash = password is null ? null : Passwords.Hash(password, options.PasswordIterations);
         return await store.WriteAsync(async w =>

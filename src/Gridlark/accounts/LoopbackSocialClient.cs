@@ -90,6 +90,8 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         });
     }
 
+    public Action<string>? OpenByHand { get; set; }
+
     public void ActivateApp()
     {
         Activations++;
@@ -217,7 +219,7 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
             }));
         }, "Signed in", "You are signed in. You can close this window and return to Gridlark.", cancel,
             values => values.ContainsKey("error") || !values.TryGetValue("code", out var c) || string.IsNullOrEmpty(c)
-                ? ("Sign-in cancelled", "You can close this window and return to Gridlark.") : null).ConfigureAwait(false);
+                ? ("Sign-in cancelled", "You can close this window and return to Gridlark.") : null, OpenByHand).ConfigureAwait(false);
         if (values is null) return SocialLoginResult.Failed("The browser could not be opened.");
         if (values.ContainsKey("error") || !values.TryGetValue("code", out var code) || string.IsNullOrEmpty(code))
         {
@@ -236,7 +238,8 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
     /// <paramref name="donePage"/> picks another text for the values received.
     /// </summary>
     private async Task<Dictionary<string, string>?> BrowserRoundTripAsync(Func<string, string, Uri> page, string doneTitle, string doneMessage,
-        CancellationToken cancel, Func<Dictionary<string, string>, (string Title, string Message)?>? donePage = null)
+        CancellationToken cancel, Func<Dictionary<string, string>, (string Title, string Message)?>? donePage = null,
+        Action<string>? openByHand = null)
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -251,13 +254,26 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
             _onHideGame?.Invoke(false);
             opened.TrySetResult(_openBrowser(address.AbsoluteUri));
         });
-        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false)) return null;
+        // Without a browser the player can still open the page by hand: a short loopback address that leads to it.
+        var byHand = $"http://127.0.0.1:{port}/";
+        if (!await opened.Task.WaitAsync(cancel).ConfigureAwait(false))
+        {
+            var tell = openByHand;
+            if (tell is null) return null;
+            _logInfo("SOCIAL: no browser could be opened; waiting at " + byHand);
+            _post(() => tell(byHand));
+        }
 
         while (true)
         {
             using var connection = await listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
             var target = await ReadRequestTargetAsync(connection, cancel).ConfigureAwait(false);
             var stream = connection.GetStream();
+            if (target == "/")
+            {
+                await RedirectAsync(stream, address, cancel).ConfigureAwait(false);
+                continue;
+            }
             if (target is null || !target.StartsWith("/callback", StringComparison.Ordinal))
             {
                 await RespondAsync(stream, 404, "Not found", "This address only receives answers for Gridlark.", cancel).ConfigureAwait(false);
@@ -355,6 +371,19 @@ public sealed class LoopbackSocialClient : ISocialClient, IDisposable
         catch (IOException)
         {
             // The browser went away; the sign-in goes on by what it carried.
+        }
+    }
+
+    private static async Task RedirectAsync(NetworkStream stream, Uri to, CancellationToken cancel)
+    {
+        var head = $"HTTP/1.1 302 Found\r\nLocation: {to.AbsoluteUri}\r\nContent-Length: 0\r\nCache-Control: no-store\r\n"
+            + "Referrer-Policy: no-referrer\r\nConnection: close\r\n\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), cancel).ConfigureAwait(false);
+        }
+        catch (IOException)
+        {
         }
     }
 

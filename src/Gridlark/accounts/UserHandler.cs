@@ -23,6 +23,18 @@ public class UserHandler : Component
     public const string RegisterButtonName = "RegisterButton";
 
     public const string NoConnection = "No connection available";
+
+    /// <summary>A sign-in password that no account can have (the server takes only 6 to 256 characters).</summary>
+    public const string LoginPasswordLength = "Passwords have 6 to 256 characters!";
+
+    /// <summary>A new password the server would refuse.</summary>
+    public const string RegisterPasswordLength = "THE PASSWORD MUST HAVE 6 TO 256 CHARACTERS.";
+
+    /// <summary>The server answered with something the game cannot read.</summary>
+    /// <summary>No browser could be opened for the social sign-in; {0} is the address to open by hand.</summary>
+    public const string OpenByHandMessage = "NO BROWSER COULD BE OPENED. TO SIGN IN, OPEN {0} IN A BROWSER ON THIS COMPUTER.";
+
+    public const string UnreadableReply = "The server's answer could not be read. Please try again!";
     public const string InitFailedLog = "Failed to Initialize the Facebook SDK";
 
     /// <summary>How many times one connect press initialises the social client before it gives up.</summary>
@@ -194,6 +206,7 @@ public class UserHandler : Component
         var problem = email.Length == 0 ? "Email cannot be empty!"
             : !IsMailValid(email) ? "Email is not valid!"
             : password.Length == 0 ? "Password cannot be empty!"
+            : !AccountRules.IsPasswordLengthAccepted(password) ? LoginPasswordLength
             : Backend is not { Available: true } ? NoConnection
             : null;
         if (problem is not null)
@@ -249,6 +262,7 @@ public class UserHandler : Component
             : username.Length == 0 ? "USERNAME CAN'T BE EMPTY"
             : !IsUsernameValid(username) ? "USERNAME CAN'T BE LESS THAN 3 SYMBOLS AND MORE THAN 15."
             : password.Length == 0 ? "PASSWORD CAN'T BE EMPTY"
+            : !AccountRules.IsPasswordLengthAccepted(password) ? RegisterPasswordLength
             : repeated.Length == 0 || !string.Equals(password, repeated, StringComparison.Ordinal) ? "PASSWORDS ARE NOT EQUAL!"
             : null;
         if (problem is not null)
@@ -323,6 +337,18 @@ public class UserHandler : Component
 
     // ---- social network ----
 
+    // The sign-in keeps waiting for the address; the dialog's main button puts it on the clipboard.
+    private void ShowSignInAddress(string address)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        ShowInfoDialogWithText(string.Format(System.Globalization.CultureInfo.InvariantCulture, OpenByHandMessage, address), "COPY ADDRESS");
+        var copy = Dialogs.FindBox(InfoDialog)?.FindDeep(Dialogs.MainButtonName)?.GetComponent<Button>();
+        copy?.OnClick.AddListener(() => Engine.Host.SetClipboardText(address));
+    }
+
     public void ConnectWithFacebook()
     {
         Analytics?.LogEvent("Register_Facebook");
@@ -350,6 +376,7 @@ public class UserHandler : Component
         }
         _initAttempts = 0;
 
+        social.OpenByHand = ShowSignInAddress;
         social.LogInWithReadPermissions(ReadPermissions, result =>
         {
             if (!social.IsLoggedIn || result.AccessToken is null)
@@ -414,7 +441,8 @@ public class UserHandler : Component
         }
         if (errors.Count == 1 && errors.ContainsKey(BackendClient.NetworkErrorKey))
         {
-            ShowInfoDialogWithText(NoConnection, "CLOSE");
+            var unreadable = errors.GetString(BackendClient.NetworkErrorKey) == BackendClient.UnreadableReply;
+            ShowInfoDialogWithText(unreadable ? UnreadableReply : NoConnection, "CLOSE");
             return;
         }
         ParseServerResponse(errors);

@@ -9,13 +9,19 @@ using Minimax;
 
 namespace SceneHandlers;
 
-// The strip that announces an earned achievement: it fades in, stays about 4 s and fades out.
+// The strip that announces an earned achievement (or another short notice): it fades in, stays about 4 s and fades
+// out. A new notice replaces the one showing and gets its own 4 s.
 public partial class GameController
 {
+    public const string AchievementTitle = "ACHIEVEMENT EARNED";
+
+    private Coroutine? _stripFade;
+    private Coroutine? _stripHide;
+
     public IEnumerator HideSnackbar(float time)
     {
         yield return new WaitForSeconds(time);
-        StartCoroutine(FadeOut());
+        _stripFade = StartCoroutine(FadeOut());
     }
 
     public IEnumerator FadeIn()
@@ -42,12 +48,18 @@ public partial class GameController
     }
 
     /// <summary>Announces an earned achievement in the strip for about 4 s.</summary>
-    public void ShowAchievement(string achievementName)
+    public void ShowAchievement(string achievementName) => ShowNotice(AchievementTitle, achievementName);
+
+    /// <summary>Shows <paramref name="title"/> over <paramref name="message"/> in the strip for about 4 s.</summary>
+    public void ShowNotice(string title, string message)
     {
         if (SnackBarPanel == null) return;
+        StopCoroutine(_stripFade);
+        StopCoroutine(_stripHide);
         SnackBarPanel.SetActive(true);
-        StartCoroutine(FadeIn());
-        SetText(SnackBarPanel.FindDeep("AchievementName")?.GetComponent<Text>(), achievementName);
-        StartCoroutine(HideSnackbar(4));
+        _stripFade = StartCoroutine(FadeIn());
+        SetText(SnackBarPanel.FindDeep("AchievementTitle")?.GetComponent<Text>(), title);
+        SetText(SnackBarPanel.FindDeep("AchievementName")?.GetComponent<Text>(), message);
+        _stripHide = StartCoroutine(HideSnackbar(4));
     }
 }

@@ -62,7 +62,9 @@ public partial class GameController
         _leaveDialogOpen = false;
         CloseDialog(_infoDialog, _infoDialogPanel);
         // The leave confirmation hid an open result dialog: bring it back, or the finished board would have no way on.
-        if (wasLeaving && _gameOver && _resultTexts is { } texts) ShowLocalResult(texts.Title, texts.Message);
+        if (!wasLeaving || !_gameOver) return;
+        if (_resultTexts is { } texts) ShowLocalResult(texts.Title, texts.Message);
+        else if (_gameMode == GameModes.Online) ShowOnlineOutcomeAgain();
     }
 
     // The layout's own action of the close button is to close the dialog; whatever the screen added is dropped.

@@ -44,6 +44,8 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     private bool _userLeftMatch;
     private int _myScore;
     private int _opponentScore;
+    // The last result shown, so that it comes back when the player stays after the leave question.
+    private (ChallengeManager.GameStates State, ChallengeManager.GameStateMessage Message)? _onlineResult;
 
     private void ConnectChallengeManager()
     {
@@ -203,6 +205,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         _gameOver = false;
         _userLeftMatch = false;
         _sendTurnTakenEvent = false;
+        _onlineResult = null;
     }
 
     public void OnPositionDetected(int position, string playerSide)
@@ -245,12 +248,7 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
                 _winDialogPanel?.ScaleTo(0f, 0.2f, Ease.InBack);
                 StartCoroutine(TTTUtils.HideObject(_winOrLoseDialog, 0.2f));
             }
-            ShowInfoDialogWithText(OpponentLeftMessage, "CLOSE");
-            if (_infoDialogButton != null)
-            {
-                _infoDialogButton.OnClick.RemoveAllListeners();
-                _infoDialogButton.OnClick.AddListener(Rematch);
-            }
+            ShowOpponentLeft();
             _boardController.ClearData();
             holder.SetCurrentChallengeId(null);
             return;
@@ -263,6 +261,25 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         StartCoroutine(ShowWinDialog(0.5f, state, message));
         _boardController.ClearData();
         holder.SetCurrentChallengeId(null);
+    }
+
+    // The opponent has gone: the message's button leads back to the previous screen.
+    private void ShowOpponentLeft()
+    {
+        ShowInfoDialogWithText(OpponentLeftMessage, "CLOSE");
+        if (_infoDialogButton != null)
+        {
+            _infoDialogButton.OnClick.RemoveAllListeners();
+            _infoDialogButton.OnClick.AddListener(Rematch);
+        }
+    }
+
+    /// <summary>After the player cancelled the leave question over a finished online match: the result (or the news
+    /// that the opponent left) comes back, so the finished board keeps its way on.</summary>
+    private void ShowOnlineOutcomeAgain()
+    {
+        if (_userLeftMatch) ShowOpponentLeft();
+        else if (_onlineResult is { } result) ShowOnlineResult(result.State, result.Message);
     }
 
     private void SetCellsInteractable(bool value)
@@ -282,6 +299,25 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     {
         yield return new WaitForSeconds(time);
         Engine.Log.Info($"ONLINE RESULT: {gameState}, {message.Points} points");
+        _onlineResult = (gameState, message);
+        ShowOnlineResult(gameState, message);
+        if (gameState == ChallengeManager.GameStates.Lost)
+        {
+            _opponentScore++;
+        }
+        else if (gameState == ChallengeManager.GameStates.Won)
+        {
+            ReportGameEndTime(Engine.Time.Time - _startTime, true);
+            _myScore++;
+        }
+        _myTurnIndicator?.SetActive(false);
+        _opponentTurnIndicator?.SetActive(false);
+        SetText(MyScoreView, _myScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(OpponentScoreView, _opponentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void ShowOnlineResult(ChallengeManager.GameStates gameState, ChallengeManager.GameStateMessage message)
+    {
         DialogsPanel?.SetActive(true);
         OpenDialog(_winOrLoseDialog, _winDialogPanel, 0.3f);
         SetText(_winDialogDialogMessage, message.Message ?? "");
@@ -297,20 +333,9 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
         {
             close.OnClick.RemoveAllListeners();
             close.OnClick.AddListener(CloseDialogPanel);
+            // Escape over a result asks whether to leave, as it does over a local result.
+            close.IsCancel = false;
         }
-        if (gameState == ChallengeManager.GameStates.Lost)
-        {
-            _opponentScore++;
-        }
-        else if (gameState == ChallengeManager.GameStates.Won)
-        {
-            ReportGameEndTime(Engine.Time.Time - _startTime, true);
-            _myScore++;
-        }
-        _myTurnIndicator?.SetActive(false);
-        _opponentTurnIndicator?.SetActive(false);
-        SetText(MyScoreView, _myScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(OpponentScoreView, _opponentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>"+ 12 points" for a win, "- 12 points" for any other result, nothing for 0 or less.</summary>

@@ -37,17 +37,33 @@ public partial class GameController
         SetText(_winDialogDialogMessage, "ACCEPT REQUEST FROM " + username);
         SetText(_winDialogPointsText, "");
         SetButtonLabel(_rematchButton, "ACCEPT");
+        // One answer per request: a second press of either button sends nothing more.
+        var answered = false;
         if (_rematchButton != null)
         {
             _rematchButton.OnClick.RemoveAllListeners();
-            _rematchButton.OnClick.AddListener(() => AcceptRequest(challengeId));
+            _rematchButton.OnClick.AddListener(() =>
+            {
+                if (answered) return;
+                answered = true;
+                AcceptRequest(challengeId);
+            });
         }
+        // The cross declines and takes the request away, also over a running match (Escape does the same).
         var close = _winDialogPanel?.FindDeep("CloseButton")?.GetComponent<Button>();
-        close?.OnClick.AddListener(() =>
+        if (close != null)
         {
-            Sounds.PlayClick();
-            OnlineBackend?.Send(new DeclineChallengeRequest().SetChallengeInstanceId(challengeId));
-        });
+            close.OnClick.RemoveAllListeners();
+            close.OnClick.AddListener(() =>
+            {
+                if (answered) return;
+                answered = true;
+                Sounds.PlayClick();
+                OnlineBackend?.Send(new DeclineChallengeRequest().SetChallengeInstanceId(challengeId));
+                CloseDialog(_winOrLoseDialog, _winDialogPanel);
+            });
+            close.IsCancel = true;
+        }
     }
 
     private void AcceptRequest(string challengeId)
@@ -81,7 +97,18 @@ public partial class GameController
         _turnTime = -1;
         (_gameSparkManager ?? GameSparksManager.GetInstance()).SetIsMyTurn(false);
         SetUserTurn();
+        // One undo takes back two cells, one call each: the player is told once, not only shown marks vanishing.
+        if (Engine.Time.Time - _undoNoticeShownAt > 1f)
+        {
+            _undoNoticeShownAt = Engine.Time.Time;
+            ShowNotice(OpponentUndoTitle, OpponentUndoMessage);
+        }
     }
+
+    public const string OpponentUndoTitle = "UNDO";
+    public const string OpponentUndoMessage = "YOUR OPPONENT TOOK BACK MOVES";
+
+    private float _undoNoticeShownAt = float.NegativeInfinity;
 
     public void OnErrorReceived(string message)
     {
@@ -141,6 +168,7 @@ public partial class GameController
             return;
         }
         var holder = _gameSparkManager ?? GameSparksManager.GetInstance();
+        _onlineResult = null;
         _challengeManager?.CreateChallengeWithUser(holder.GetCurrentOpponentId(), true, _boardMode);
         CloseDialogPanel();
         SetBoardInteractable(true);

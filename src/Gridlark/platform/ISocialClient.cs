@@ -25,6 +25,10 @@ public interface ISocialClient
     /// cancelled or the sign-in failed.</summary>
     void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback);
 
+    /// <summary>Told, on the main thread, an address for the player to open by hand when a sign-in could not open the
+    /// system browser; the sign-in then keeps waiting for that address instead of failing. Unset: the sign-in fails.</summary>
+    Action<string>? OpenByHand { get => null; set { } }
+
     void LogOut();
 
     /// <summary>Opens the network's app request (invitation) with <paramref name="message"/>, no preset recipients and

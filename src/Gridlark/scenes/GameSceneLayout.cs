@@ -82,7 +82,8 @@ public static class GameSceneLayout
         var snackBar = Ui.Panel("SnackBarPanel", root, new Vector2(0, 470), new Vector2(600, 96));
         snackBar.AddComponent<CanvasGroup>().Alpha = 0f;
         Ui.Label("AchievementTitle", snackBar, "ACHIEVEMENT EARNED", new Vector2(0, 22), new Vector2(560, 30), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
-        Ui.Label("AchievementName", snackBar, "", new Vector2(0, -16), new Vector2(560, 40), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true);
+        Ui.Label("AchievementName", snackBar, "", new Vector2(0, -16), new Vector2(560, 40), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true)
+            .ShrinkToFit = true;
         snackBar.SetActive(false);
 
         // The arrow keys belong to the board; in a dialog they move between its buttons.

@@ -48,6 +48,8 @@ public sealed class FakeSocial : ISocialClient
         callback(new SocialLoginResult(CurrentAccessToken, false, null));
     }
 
+    public Action<string>? OpenByHand { get; set; }
+
     public void LogOut() => CurrentAccessToken = null;
     public List<string> AppRequests { get; } = [];
     private Action<SocialAppRequestResult>? _pendingAppRequest;

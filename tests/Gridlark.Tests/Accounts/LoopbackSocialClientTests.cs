@@ -73,6 +73,35 @@ public sealed class LoopbackSocialClientTests(RealServer server) : IClassFixture
     }
 
     [Fact]
+    public async Task Without_a_browser_the_player_is_given_a_short_address_that_leads_to_the_sign_in()
+    {
+        var client = Client(_ => false);
+        var told = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OpenByHand = address => told.TrySetResult(address);
+        var signIn = SignInAsync(client);
+        var address = await told.Task.WaitAsync(Wait);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", address);
+
+        // Opened by hand, the address leads to the provider's sign-in page for this very sign-in.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var hop = await http.GetAsync(address);
+        Assert.Equal(HttpStatusCode.Found, hop.StatusCode);
+        var page = hop.Headers.Location!;
+        var query = QueryHelpers.ParseQuery(page.Query);
+        Assert.Equal(address + "callback", query["redirect_uri"].ToString());
+        var form = query.ToDictionary(p => p.Key, p => p.Value.ToString());
+        form["name"] = "Hand" + Guid.NewGuid().ToString("N")[..6];
+        form["password"] = "hand-secret";
+        form["action"] = "signin";
+        using var post = await http.PostAsync(new Uri(page, page.AbsolutePath), new FormUrlEncodedContent(form));
+        using var back = await http.GetAsync(post.Headers.Location);
+        Assert.Equal(HttpStatusCode.OK, back.StatusCode);
+
+        var result = await signIn;
+        Assert.NotNull(result.AccessToken);
+    }
+
+    [Fact]
     public async Task Initialisation_asks_the_provider_for_the_app_and_fails_without_one()
     {
         var good = Client(_ => true);

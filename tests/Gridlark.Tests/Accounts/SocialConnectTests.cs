@@ -17,6 +17,18 @@ public sealed class SocialConnectTests
     }
 
     [Fact]
+    public void Without_a_browser_the_sign_in_address_is_shown_and_can_be_copied()
+    {
+        using var screen = Connect(new LobbyScreen(before: s => s.Social.IsInitialized = true));
+        screen.Run(() => screen.Social.OpenByHand!("http://127.0.0.1:40404/"));
+        screen.Frames();
+        Assert.Equal("NO BROWSER COULD BE OPENED. TO SIGN IN, OPEN http://127.0.0.1:40404/ IN A BROWSER ON THIS COMPUTER.", screen.Shown);
+        Assert.Equal("COPY ADDRESS", screen.InfoButton);
+        Assert.True(screen.Press("InfoDialog", "DialogButton"));
+        Assert.Equal("http://127.0.0.1:40404/", screen.Game.Host.GetClipboardText());
+    }
+
+    [Fact]
     public void A_connect_stores_the_social_id_then_signs_in_with_the_token()
     {
         var listener = new Callback();

@@ -76,16 +76,16 @@ public sealed class UserHandlerTests
 
     [Theory]
     // e-mail, user name, password, repeated, message (null: the request is sent)
-    [InlineData("", "Ana", "pw", "pw", "EMAIL CAN'T BE EMPTY!")]
-    [InlineData("ana@Example.com", "Ana", "pw", "pw", "EMAIL IS NOT VALID!")]
-    [InlineData("ana@example.com", "", "pw", "pw", "USERNAME CAN'T BE EMPTY")]
-    [InlineData("ana@example.com", "An", "pw", "pw", "USERNAME CAN'T BE LESS THAN 3 SYMBOLS AND MORE THAN 15.")]
-    [InlineData("ana@example.com", "Ana456789012345X", "pw", "pw", "USERNAME CAN'T BE LESS THAN 3 SYMBOLS AND MORE THAN 15.")]
+    [InlineData("", "Ana", "secret", "secret", "EMAIL CAN'T BE EMPTY!")]
+    [InlineData("ana@Example.com", "Ana", "secret", "secret", "EMAIL IS NOT VALID!")]
+    [InlineData("ana@example.com", "", "secret", "secret", "USERNAME CAN'T BE EMPTY")]
+    [InlineData("ana@example.com", "An", "secret", "secret", "USERNAME CAN'T BE LESS THAN 3 SYMBOLS AND MORE THAN 15.")]
+    [InlineData("ana@example.com", "Ana456789012345X", "secret", "secret", "USERNAME CAN'T BE LESS THAN 3 SYMBOLS AND MORE THAN 15.")]
     [InlineData("ana@example.com", "Ana", "", "", "PASSWORD CAN'T BE EMPTY")]
-    [InlineData("ana@example.com", "Ana", "pw", "", "PASSWORDS ARE NOT EQUAL!")]
+    [InlineData("ana@example.com", "Ana", "secret", "", "PASSWORDS ARE NOT EQUAL!")]
     [InlineData("ana@example.com", "Ana", "Secret", "secret", "PASSWORDS ARE NOT EQUAL!")]
-    [InlineData("ana@example.com", "Ana", "pw", "pw", null)]
-    [InlineData("ana@example.com", "Ana456789012345", "pw", "pw", null)]
+    [InlineData("ana@example.com", "Ana", "secret", "secret", null)]
+    [InlineData("ana@example.com", "Ana456789012345", "secret", "secret", null)]
     public void Registration_checks_in_order_and_sends_the_entered_values(string email, string name, string password, string repeated,
         string? message)
     {
@@ -107,12 +107,44 @@ public sealed class UserHandlerTests
         Assert.Equal(password, sent.Body.GetString("password"));
     }
 
+    public static TheoryData<string, bool> PasswordLengths => new()
+    {
+        { "12345", false },
+        { "", false }, // empty has its own message on both panels
+        { "123456", true },
+        { new string('p', 256), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PasswordLengths))]
+    public void A_password_the_server_would_refuse_gets_its_own_message_before_anything_is_sent(string password, bool accepted)
+    {
+        using (var screen = OpenLogin())
+        {
+            screen.Backend.Hold("authenticate");
+            screen.Type(Login, "EmailField", "ana@example.com");
+            screen.Type(Login, "PasswordField", password);
+            screen.Press(Login, "LoginButton");
+            screen.Frames();
+            Assert.Equal(accepted ? null : password == "" ? "Password cannot be empty!" : UserHandler.LoginPasswordLength, screen.Shown);
+            Assert.Equal(accepted ? 1 : 0, screen.Sent("authenticate").Count());
+        }
+        using (var screen = OpenRegister())
+        {
+            screen.Backend.Hold("register");
+            SignUp(screen, "ana@example.com", "Ana", password, password);
+            screen.Frames();
+            Assert.Equal(accepted ? null : password == "" ? "PASSWORD CAN'T BE EMPTY" : UserHandler.RegisterPasswordLength, screen.Shown);
+            Assert.Equal(accepted ? 1 : 0, screen.Sent("register").Count());
+        }
+    }
+
     [Fact]
     public void Registration_while_the_backend_is_away_says_so_with_close()
     {
         using var screen = OpenRegister();
         screen.Backend.Available = false;
-        SignUp(screen, "ana@example.com", "Ana", "pw", "pw");
+        SignUp(screen, "ana@example.com", "Ana", "secret", "secret");
         screen.Frames();
         Assert.Equal("No connection available", screen.Shown);
         Assert.Equal("CLOSE", screen.InfoButton);
@@ -238,7 +270,7 @@ public sealed class UserHandlerTests
         if (withListener) screen.Run(() => screen.User.SetCallback(listener));
         screen.Backend.Reply("register", new DataObject().Set("authToken", "t").Set("displayName", "Ana").Set("userId", "u-1")
             .Set("scriptData", new DataObject()));
-        SignUp(screen, "ana@example.com", "Ana", "pw", "pw");
+        SignUp(screen, "ana@example.com", "Ana", "secret", "secret");
         screen.Frames();
 
         AssertIdentity(screen, "Ana", "u-1", "ana@example.com");

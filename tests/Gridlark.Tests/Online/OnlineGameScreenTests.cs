@@ -121,6 +121,29 @@ public sealed class OnlineGameScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_undo_by_the_opponent_is_announced_once_for_its_two_cells()
+    {
+        _game.Run(() =>
+        {
+            Controller.OnPositionDetected(6, "O");
+            Controller.OnUndoDetected(6);
+            Controller.OnUndoDetected(4);
+        });
+        Host.AdvanceTime(1.5f);
+        Assert.True(Host.IsActive("SnackBarPanel"));
+        Assert.Equal(GameController.OpponentUndoTitle, Host.TextOf("AchievementTitle"));
+        Assert.Equal(GameController.OpponentUndoMessage, Host.TextOf("AchievementName"));
+
+        // An achievement meanwhile replaces the notice and keeps its own full time.
+        _game.Run(() => Controller.OnAchievmentEarned("Comeback"));
+        Host.AdvanceTime(4.5f);
+        Assert.Equal("Comeback", Host.TextOf("AchievementName"));
+        Assert.Equal(GameController.AchievementTitle, Host.TextOf("AchievementTitle"));
+        Host.AdvanceTime(2f);
+        Assert.False(Host.IsActive("SnackBarPanel"));
+    }
+
+    [Fact]
     public void An_undo_is_sent_with_both_cells_and_the_turn_and_changes_the_board_only_when_accepted()
     {
         Backend.Reply("logChallengeEvent", Ok());
@@ -277,5 +300,67 @@ public sealed class OnlineGameScreenTests : IDisposable
         Assert.Equal("Fast Hands", Host.TextOf("AchievementName"));
         Host.AdvanceTime(6f);
         Assert.False(Host.IsActive("SnackBarPanel"));
+    }
+
+    private Button WinDialogButton(string name) => Host.Find("WinOrLooseDialog")!.FindDeep(name)!.GetComponent<Button>()!;
+
+    [Theory]
+    [InlineData(false)] // the cross
+    [InlineData(true)]  // Escape
+    public void A_request_during_a_running_match_is_declined_once_and_leaves_the_board(bool escape)
+    {
+        _game.Run(() => Controller.OnChallengeIssued("c-20", "Bo"));
+        Host.AdvanceTime(Consts.DialogCloseAnimationDuration + 0.6f);
+        Assert.Equal("ACCEPT REQUEST FROM Bo", ResultText);
+
+        if (escape) Host.PressKey(Key.Escape);
+        else Assert.True(Host.Run(WinDialogButton("CloseButton").Press));
+        // A second press while the dialog shrinks away sends nothing more.
+        Host.Run(() => WinDialogButton("CloseButton").Press());
+        Host.AdvanceTime(0.5f);
+
+        Assert.Equal("c-20", Backend.SentOf("declineChallenge").Single().Body.GetString("challengeInstanceId"));
+        Assert.Null(ResultText);
+        Assert.False(Host.IsActive("DialogsPanel"));
+        Assert.Equal("GameScene", _game.Engine.Scenes.ActiveSceneName);
+        Assert.True(Host.Click("Cell4")); // the match goes on
+    }
+
+    [Fact]
+    public void Staying_after_the_leave_question_brings_the_online_result_back_without_counting_it_again()
+    {
+        Finish(ChallengeManager.GameStates.Won, 4, "X", 3, 20, "YOU WON");
+        Assert.Equal(1, Controller.MyScore);
+
+        Host.PressKey(Key.Escape);
+        Host.AdvanceTime(0.6f);
+        Assert.Equal("DO YOU WANT TO LEAVE THE CURRENT GAME?", InfoText);
+        Assert.Null(ResultText);
+
+        Host.PressKey(Key.Escape); // stay
+        Host.AdvanceTime(0.6f);
+        Assert.Equal("YOU WON", ResultText);
+        Assert.Equal("REMATCH", Host.Find("WinOrLooseDialog")!.FindDeep("RematchButton")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("+ 3 points", PointsText);
+        Assert.Equal(1, Controller.MyScore);
+        Assert.True(Host.Run(WinDialogButton("RematchButton").Press));
+        Assert.Single(Backend.SentOf("createChallenge"));
+    }
+
+    [Fact]
+    public void Staying_after_the_leave_question_brings_back_the_news_that_the_opponent_left()
+    {
+        Finish(ChallengeManager.GameStates.Leaved, -1, null, 0, -1);
+        Assert.Equal(GameController.OpponentLeftMessage, InfoText);
+
+        Host.PressKey(Key.Escape); // closes the message, as Escape closes any dialog
+        Host.AdvanceTime(0.6f);
+        Assert.Null(InfoText);
+        Host.PressKey(Key.Escape);
+        Host.AdvanceTime(0.6f);
+        Assert.Equal("DO YOU WANT TO LEAVE THE CURRENT GAME?", InfoText);
+        Host.Run(() => Host.Find("InfoDialog")!.FindDeep("CloseButton")!.GetComponent<Button>()!.Press());
+        Host.AdvanceTime(0.6f);
+        Assert.Equal(GameController.OpponentLeftMessage, InfoText);
     }
 }
