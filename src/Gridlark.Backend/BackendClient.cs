@@ -246,15 +246,24 @@ public sealed class BackendClient : IAsyncDisposable
     {
         var token = _token;
         string text;
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
+        cts.CancelAfter(_options.RequestTimeout);
         try
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
-            cts.CancelAfter(_options.RequestTimeout);
             text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_life.IsCancellationRequested)
+        {
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "CLOSED");
+        }
+        catch (OperationCanceledException) when (!cts.IsCancellationRequested)
+        {
+            // Not our timeout: the connection closed under the request (the server may have ended the sign-in).
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREACHABLE");
         }
         catch (OperationCanceledException)
         {
-            return BackendResponse.Failure<TResponse>(NetworkErrorKey, _life.IsCancellationRequested ? "CLOSED" : "TIMEOUT");
+            return BackendResponse.Failure<TResponse>(NetworkErrorKey, "TIMEOUT");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

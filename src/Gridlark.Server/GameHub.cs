@@ -13,19 +13,21 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    TokenCache tokens, IServiceProvider services) : Hub
+    TokenCache tokens, Sessions sessions, IServiceProvider services) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
     public override async Task OnConnectedAsync()
     {
         presence.Connected(PlayerId);
+        sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
         await delivery.ConnectedAsync(Context, PlayerId);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         presence.Disconnected(PlayerId);
+        sessions.Disconnected(Context.ConnectionId);
         delivery.Disconnected(Context.ConnectionId);
         return Task.CompletedTask;
     }
@@ -54,7 +56,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     public async Task<string> Request(string kind, string body)
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
-        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
         var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
@@ -85,7 +87,8 @@ public sealed class AckBuffer
 }
 
 /// <summary>Background work: applies acknowledgements, expires challenges, drops old push records.</summary>
-public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, ServerOptions options, ILogger<Housekeeping> log) : BackgroundService
+public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, Sessions sessions, ServerOptions options, ILogger<Housekeeping> log)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -104,6 +107,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 {
                     lastSweep = Environment.TickCount64;
                     await challenges.SweepAsync();
+                    await sessions.CheckAsync();
                     var old = store.Now.AddDays(-7);
                     await store.WriteAsync(async w => await w.Db.PushRecords.Where(p => p.CreatedAt < old).ExecuteDeleteAsync());
                 }

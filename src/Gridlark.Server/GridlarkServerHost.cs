@@ -102,13 +102,14 @@ public static class GridlarkServerHost
         s.AddSingleton<Presence>();
         s.AddSingleton<TokenCache>();
         s.AddSingleton<LoginLimiter>();
+        s.AddSingleton<Sessions>();
         s.AddSingleton<AckBuffer>();
         s.AddSingleton<Store>();
         s.AddSingleton<Scoring>();
         s.AddSingleton<Accounts>();
         s.AddSingleton<Challenges>();
         s.AddSingleton<Events>();
-        s.TryAddSingleton<IContactThrottle, NoContactThrottle>();
+        s.TryAddSingleton<IContactThrottle, ContactThrottle>();
         s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
         var backplane = new Backplane(options);
@@ -192,6 +193,15 @@ public static class GridlarkServerHost
                 await using var tx = await db.Database.BeginTransactionAsync();
                 await RekeyDisplayNamesAsync(db, log);
                 info.Version = 3;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
+            if (info.Version < 4)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Tokens\" ADD COLUMN \"LastUsedAt\" BIGINT NOT NULL DEFAULT 0");
+                await db.Database.ExecuteSqlRawAsync("UPDATE \"Tokens\" SET \"LastUsedAt\" = \"CreatedAt\"");
+                info.Version = 4;
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }

@@ -36,7 +36,7 @@ public sealed class FloodServer : IAsyncDisposable
         var args = string.Join(' ', new[]
         {
             "--Urls=http://127.0.0.1:0", $"--DataFolder={folder}/data", "--OpenFilesLimit=0", "--PasswordIterations=1000",
-            "--LoginRequestsPerMinute=100000",
+            "--LoginRequestsPerMinute=100000", "--RegistrationsPerHour=100000",
         }.Concat(settings).Select(a => "'" + a + "'"));
         // The shell lowers the limit for the server alone; OpenFilesLimit=0 keeps the server from raising it again.
         var psi = new ProcessStartInfo("bash", ["-c", $"ulimit -n {DescriptorLimit} && exec '{program}' {args}"])

@@ -42,6 +42,8 @@ public sealed class TokenRow
     [Key, MaxLength(64)] public string Hash { get; set; } = "";
     [MaxLength(32)] public string PlayerId { get; set; } = "";
     public DateTimeOffset CreatedAt { get; set; }
+    /// <summary>Last time the token was used, written at most every few minutes; a token unused for long expires.</summary>
+    public DateTimeOffset LastUsedAt { get; set; }
 }
 
 public static class ChallengeStates

@@ -5,7 +5,7 @@ namespace Gridlark.Server.Data;
 public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
 {
     /// <summary>Bump when the model changes, and add the step that brings an older database up to it.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     public DbSet<PlayerRow> Players => Set<PlayerRow>();
     public DbSet<TokenRow> Tokens => Set<TokenRow>();

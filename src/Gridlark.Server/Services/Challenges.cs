@@ -6,8 +6,20 @@ using Microsoft.EntityFrameworkCore;
 namespace Gridlark.Server.Services;
 
 /// <summary>Online matches: creation, listing, joining, accepting, moves, undo, leaving and expiry.</summary>
-public sealed class Challenges(Store store, ServerOptions options, Scoring results)
+public sealed class Challenges(Store store, ServerOptions options, Scoring results) : IDisposable
 {
+    private readonly Throttle _direct = new(options.Clock, options.ChallengesToOnePlayerPerHour, TimeSpan.FromHours(1));
+    private readonly Throttle _public = new(options.Clock, options.PublicGamesPerHour, TimeSpan.FromHours(1));
+
+    public const string TooManyChallenges = "TOO_MANY_CHALLENGES";
+    public const string TooManyGames = "TOO_MANY_GAMES";
+
+    public void Dispose()
+    {
+        _direct.Dispose();
+        _public.Dispose();
+    }
+
     public const string TurnErrorKey = "challengeInstanceId";
 
     // ---- records ----
@@ -63,6 +75,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (isPublic && users.Count > 0) return Replies.Error("usersToChallenge", "NOT_FOR_PUBLIC");
         var me = call.Player;
         if (users.Count == 1 && users[0] == me) return Replies.Error("usersToChallenge", "CANNOT_CHALLENGE_YOURSELF");
+        // Nobody can bury a player in requests or fill the lobby with games of their own.
+        if (isPublic ? !_public.Allow(me) : !_direct.Allow(me + "|" + users[0]))
+            return isPublic ? Replies.Error("accessType", TooManyGames) : Replies.Error("usersToChallenge", TooManyChallenges);
 
         return await store.WriteAsync(async w =>
         {
