@@ -364,10 +364,12 @@ public sealed class BackendClient : IAsyncDisposable
                 .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/')), o =>
                 {
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_token);
-                    // WebSockets straight away: no negotiation request before each connection.
-                    o.SkipNegotiation = true;
-                    o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
-                    if (_socketHandler is { } sockets) o.WebSocketFactory = (context, cancel) => OpenWebSocketAsync(sockets, context.Uri, cancel);
+                    if (_socketHandler is { } sockets)
+                    {
+                        // The negotiation request and the socket both go through the given way in.
+                        o.HttpMessageHandlerFactory = _ => new NonDisposing(sockets);
+                        o.WebSocketFactory = (context, cancel) => OpenWebSocketAsync(sockets, context.Uri, cancel);
+                    }
                 })
                 .WithAutomaticReconnect(new ForeverRetry())
                 .Build();
@@ -381,6 +383,12 @@ public sealed class BackendClient : IAsyncDisposable
             _ackTimer ??= new Timer(_ => _ = FlushAckAsync(), null, _options.AckInterval, _options.AckInterval);
         }
         _ = ConnectLoopAsync(hub);
+    }
+
+    /// <summary>The shared handler for a hub connection, which disposes what it is given when it closes.</summary>
+    private sealed class NonDisposing(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override void Dispose(bool disposing) { }
     }
 
     private async ValueTask<System.Net.WebSockets.WebSocket> OpenWebSocketAsync(SocketsHttpHandler sockets, Uri uri, CancellationToken cancel)
