@@ -61,9 +61,23 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
-    public void Ack(long seq)
+    public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";
+
+    /// <summary>
+    /// Everything up to <paramref name="seq"/> is processed. A number above the last message sent is refused: taken as
+    /// it is, it would hide every later message from Resume.
+    /// </summary>
+    public async Task Ack(long seq)
     {
-        if (seq > 0) acks.Record(PlayerId, seq);
+        if (seq <= 0) return;
+        var id = PlayerId;
+        if (seq > acks.Acknowledged(id))
+        {
+            await using var db = store.Read();
+            var last = await db.Players.Where(p => p.Id == id).Select(p => p.MessageSeq).FirstOrDefaultAsync();
+            if (seq > last) throw new HubException(AckBeyondLast);
+        }
+        acks.Record(id, seq);
     }
 }
 
