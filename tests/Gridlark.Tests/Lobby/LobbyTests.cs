@@ -157,7 +157,10 @@ public sealed class LobbyTests
     public void Quick_match_with_only_the_players_own_game_sends_nothing_and_says_why()
     {
         using var screen = Lobby(own: [Instance("c-1", "Mira")]);
+        var listsBefore = screen.Sent("findChallenges").Count();
         screen.Press("QuickStartButton");
+        screen.Frames();
+        Assert.Equal(listsBefore + 1, screen.Sent("findChallenges").Count()); // decided on a fresh list
         Assert.Empty(screen.Sent("joinChallenge"));
         Assert.Equal(LobySceneHandler.NoGameToJoin, screen.Shown);
     }
