@@ -154,6 +154,8 @@ public static class LeaderboardFrames
         Console.WriteLine("stat max_downloading_ms=" + (whileDownloading.Count == 0 ? 0 : whileDownloading.Max()).ToString("0.00", inv));
         Console.WriteLine("stat downloading_frames=" + whileDownloading.Count);
         Console.WriteLine("stat served=" + pictures.Served);
+        Console.WriteLine("stat update_mean_ms=" + (stats.UpdateSeconds * 1000 / Math.Max(1, stats.Frames)).ToString("0.00", inv));
+        Console.WriteLine("stat draw_mean_ms=" + (stats.DrawSeconds * 1000 / Math.Max(1, stats.DrawnFrames)).ToString("0.00", inv));
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_DEBUG") is { Length: > 0 })
             for (var i = 0; i < n; i++) if (times[i] > 12) Console.WriteLine($"slow frame {i} {times[i]:0.0} ms scrolling={scrolling[i]}");
         return code;

@@ -245,7 +245,8 @@ public static class ServerLoadBench
         var dll = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000",
+            ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000", "--RegistrationsPerHour=1000000", "--ChallengesToOnePlayerPerHour=1000000",
+                "--PublicGamesPerHour=1000000",
                 "--MaxConnectionsPerAddress=1000000" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -45,12 +45,33 @@ public sealed class ServerOptions
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public int MaxContactBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Failed logins in a row after which the account answers "LOCKED" for <see cref="LockMinutes"/>.</summary>
+    /// <summary>
+    /// Failed sign-ins to one account from one address after which that address answers "LOCKED" for that account;
+    /// one more attempt comes free every <see cref="LockMinutes"/> / this number.
+    /// </summary>
     public int LoginFailuresBeforeLock { get; set; } = 5;
     public int LockMinutes { get; set; } = 15;
 
-    /// <summary>Sign-in and registration requests allowed per client address and minute.</summary>
+    /// <summary>Failed sign-ins to one account, from all addresses within <see cref="LockMinutes"/>, before it backs off.</summary>
+    public int AccountFailuresBeforeBackoff { get; set; } = 10;
+
+    /// <summary>Longest wait between two checked passwords of an account under back-off (1 s, 2 s, 4 s, ... up to this).</summary>
+    public double AccountBackoffMaxSeconds { get; set; } = 30;
+
+    /// <summary>Sign-in, registration and social-connect requests allowed per client address and minute.</summary>
     public int LoginRequestsPerMinute { get; set; } = 30;
+
+    /// <summary>New accounts per client address and hour.</summary>
+    public int RegistrationsPerHour { get; set; } = 20;
+
+    /// <summary>Contact-form messages per client address and hour.</summary>
+    public int ContactMessagesPerHour { get; set; } = 5;
+
+    /// <summary>Direct challenges one player may send to one other player per hour.</summary>
+    public int ChallengesToOnePlayerPerHour { get; set; } = 10;
+
+    /// <summary>Public games one player may open per hour.</summary>
+    public int PublicGamesPerHour { get; set; } = 30;
 
     /// <summary>Undos each player may make in one online match; 0 turns online undo off.</summary>
     public int UndosPerMatch { get; set; } = 3;
@@ -58,8 +79,17 @@ public sealed class ServerOptions
     public int ChallengeExpiryMinutes { get; set; } = 10;
     public int ChallengeEndHours { get; set; } = 24;
 
+    /// <summary>A waiting game lives at least this long, whatever expiry time the client's clock gave.</summary>
+    public double MinimumWaitingMinutes { get; set; } = 1;
+
+    /// <summary>The time a player has for a turn; a match lasts at least one turn per cell, whatever end time the client gave.</summary>
+    public int TurnSeconds { get; set; } = 60;
+
     /// <summary>How often waiting and running challenges are checked for expiry.</summary>
     public double SweepSeconds { get; set; } = 5;
+
+    /// <summary>A sign-in token not used for this many days expires; the player signs in again.</summary>
+    public double TokenIdleDays { get; set; } = 30;
 
     /// <summary>How long a resolved sign-in token is cached per node before the database is asked again.</summary>
     public double TokenCacheSeconds { get; set; } = 30;

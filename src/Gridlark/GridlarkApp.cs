@@ -55,9 +55,42 @@ public static class GridlarkApp
         return backend;
     }
 
+    /// <summary>Brings up the desktop's notifications for the executable: the notification service on the session bus,
+    /// the reminders (per-user timers, or the profile's file, whose due reminders are shown now) and the push client
+    /// polling the game server's push channel. Called after <see cref="StartBackend"/>.</summary>
+    public static void StartNotifications(GameEngine engine, string? profile)
+    {
+        var services = engine.Services;
+        var log = engine.Log;
+        var clock = services.Get<TimeProvider>() ?? TimeProvider.System;
+        RegisterDefault(services, () => clock);
+        var notifier = services.Get<IDesktopNotifier>() ?? DBusNotifier.ForSession(engine.DataFolder, log.Warning);
+        RegisterDefault(services, () => notifier);
+        var reminders = services.Get<ILocalNotifications>()
+                        ?? Reminders.Create(engine.DataFolder, profile, notifier, clock, log.Info, log.Warning);
+        RegisterDefault(services, () => reminders);
+        if (reminders is FileReminders file && file.ShowDue() is var shown and > 0)
+        {
+            log.Info($"Reminders that fell due while the game was closed: {shown}");
+        }
+        if (services.Get<IPushClient>() is null)
+        {
+            var push = new PushChannelClient(() => services.Get<BackendService>()?.Address, engine.Prefs, engine.Dispatcher.Enqueue, log.Warning);
+            services.Register<IPushClient>(push);
+            push.Start();
+        }
+    }
+
     /// <summary>Ends the run's services: the backend connection and, when this window started it, the embedded server.</summary>
     public static void Shutdown(GameEngine engine)
     {
+        // Reminders handed to the service manager on the way out must reach it before the process ends.
+        engine.Services.Get<ILocalNotifications>()?.Flush(TimeSpan.FromSeconds(10));
+        if (engine.Services.Get<IPushClient>() is PushChannelClient push)
+        {
+            push.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        (engine.Services.Get<IDesktopNotifier>() as IDisposable)?.Dispose();
         if (engine.Services.Get<BackendService>() is { } backend)
         {
             if (!backend.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(15)))

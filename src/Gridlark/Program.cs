@@ -7,8 +7,12 @@ using Gridlark.Shell;
 // Options: --profile NAME (or GRIDLARK_PROFILE) gives a window its own preferences, sign-in and log, so two windows
 // on one machine are two players; --quit-after SECONDS ends the run by itself (benchmarks and smoke tests).
 // Settings such as --Backend:Address=http://host:port/ go to the configuration (see appsettings.json).
+// --notify ID --data-folder FOLDER is the reminder entry the user's service manager starts: it shows one pending
+// reminder of that profile folder and exits, with no window.
 string? profile = Environment.GetEnvironmentVariable("GRIDLARK_PROFILE");
 double quitAfter = 0;
+string? notifyId = null;
+string? notifyFolder = null;
 var settingArgs = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -23,6 +27,12 @@ for (var i = 0; i < args.Length; i++)
             quitAfter = seconds;
             i++;
             break;
+        case Reminders.NotifyOption when i + 1 < args.Length:
+            notifyId = args[++i];
+            break;
+        case Reminders.DataFolderOption when i + 1 < args.Length:
+            notifyFolder = args[++i];
+            break;
         case var setting when setting.StartsWith("--", StringComparison.Ordinal) && setting.Contains(':'):
             settingArgs.Add(setting);
             if (!setting.Contains('=') && i + 1 < args.Length)
@@ -31,9 +41,14 @@ for (var i = 0; i < args.Length; i++)
             }
             break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --profile NAME, --quit-after SECONDS, --Section:Key=VALUE.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --profile NAME, --quit-after SECONDS, --Section:Key=VALUE, --notify ID --data-folder FOLDER.");
             return 2;
     }
+}
+
+if (notifyId is not null)
+{
+    return Reminders.RunNotifyEntry(notifyId, notifyFolder ?? "", folder => DBusNotifier.ForSession(folder, Console.Error.WriteLine), Console.Error);
 }
 
 // The profile names a folder beside the shared server data; only plain names are accepted.
@@ -69,6 +84,7 @@ if (!DisplayCheck.HasDisplay(out var reason))
 using var engine = new GameEngine(new EngineOptions { Profile = profile });
 engine.Services.Register(settings);
 GridlarkApp.StartBackend(engine);
+GridlarkApp.StartNotifications(engine, profile);
 GridlarkApp.Configure(engine);
 try
 {

@@ -140,6 +140,33 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_row_that_takes_the_keyboard_focus_is_scrolled_into_view_and_a_gliding_list_eases_there()
+    {
+        var (host, scroll, _) = List(10);
+        using (host)
+        {
+            host.Run(() => host.Engine.Input.FocusButton(host.Find("Row5")!.GetComponent<Button>()));
+            host.Step();
+            // Row5 spans 500-600 from the content's top; the 300-high view ends with it (and the margin).
+            Assert.Equal(312f, scroll.ScrollOffset, 0.5f);
+            host.Run(() => host.Engine.Input.FocusButton(host.Find("Row1")!.GetComponent<Button>()));
+            host.Step();
+            Assert.Equal(88f, scroll.ScrollOffset, 0.5f);
+
+            scroll.Glide = true;
+            host.Run(() => scroll.ScrollBy(400));
+            host.Step();
+            Assert.InRange(scroll.ScrollOffset, 89f, 487f);
+            host.AdvanceTime(1f);
+            Assert.Equal(488f, scroll.ScrollOffset, 0.01f);
+            Assert.False(scroll.IsGliding);
+            host.Run(() => scroll.ScrollTo(10_000));
+            host.AdvanceTime(1f);
+            Assert.Equal(700f, scroll.ScrollOffset, 0.01f);
+        }
+    }
+
+    [Fact]
     public void Rows_scrolled_out_of_the_view_take_no_clicks_and_the_wheel_and_drag_scroll()
     {
         var (host, scroll, clicks) = List(10);

@@ -129,7 +129,7 @@ public sealed class FairPlayTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
-    public async Task A_database_of_the_previous_schema_gets_the_undo_counters_and_keeps_its_matches()
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_and_keeps_its_matches_and_sign_ins()
     {
         var fixture = new ServerFixture();
         await fixture.InitializeAsync();
@@ -140,12 +140,14 @@ public sealed class FairPlayTests(ServerFixture server) : IClassFixture<ServerFi
             var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
             await Match.PlayAsync(x, o, id, [0, 4]);
             await fixture.Server.DisposeAsync();
-            // Take the database back to the schema before the counters existed.
+            // Take the database back to the first schema: no undo counters, no last use of a token.
             await fixture.ExecuteAsync("ALTER TABLE \"Challenges\" DROP COLUMN \"ChallengerUndos\"; ALTER TABLE \"Challenges\" DROP COLUMN \"OpponentUndos\"; "
-                                       + "UPDATE \"SchemaInfo\" SET \"Version\" = 1;");
+                                       + "ALTER TABLE \"Tokens\" DROP COLUMN \"LastUsedAt\"; UPDATE \"SchemaInfo\" SET \"Version\" = 1;");
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             await fixture.RestartAsync();
             await x.WaitConnectedAsync();
+            // The sign-in made before the upgrade still works: its last use is taken from when it was made.
+            Assert.False((await x.Ask(new AccountDetailsRequest())).HasErrors);
             Assert.False((await x.Ask(Undo(id, 4, 0, 1))).HasErrors);
             await Move(x, id, "X", 4);
         }

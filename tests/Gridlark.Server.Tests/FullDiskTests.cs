@@ -105,7 +105,7 @@ public sealed class FullDiskTests
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(disk.Folder, "data"), PasswordIterations = 1000,
-            LoginRequestsPerMinute = 100_000, SweepSeconds = 0.2,
+            LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2,
         };
         var server = await GridlarkServerHost.StartAsync(options);
         var stopped = false;

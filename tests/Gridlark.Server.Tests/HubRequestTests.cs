@@ -57,10 +57,13 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         using var end = new HttpRequestMessage(HttpMethod.Post, "api/endSession") { Content = new StringContent("{}") };
         end.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         (await http.SendAsync(end)).EnsureSuccessStatusCode();
-
-        var refused = await a.Ask(new AccountDetailsRequest());
-        Assert.Equal("NOT_AUTHORIZED", refused.Errors.GetString("authentication"));
+        // Ending it closes its hub connection: a request already on its way is lost with the connection, and the
+        // client, refused when it connects again, forgets the sign-in; from then on every request is refused.
+        var until = DateTime.UtcNow + TestPlayer.Wait;
+        while (a.Client.AuthToken is not null && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.Null(a.Client.AuthToken);
+        var refused = await a.Ask(new AccountDetailsRequest());
+        Assert.True("NOT_AUTHORIZED" == refused.Errors.GetString("authentication"), refused.ToString());
         Assert.False((await twin.Ask(new AccountDetailsRequest())).HasErrors);
     }
 }

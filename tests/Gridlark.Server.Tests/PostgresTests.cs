@@ -50,7 +50,7 @@ public sealed class PostgresTests : IAsyncLifetime
             {
                 Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
                 DatabaseProvider = "Postgres", ConnectionString = _connection, Clock = _clock, PasswordIterations = 1000,
-                LoginRequestsPerMinute = 100_000, SweepSeconds = 0.2, RedisConnection = MultiNodeFactAttribute.Redis,
+                LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2, RedisConnection = MultiNodeFactAttribute.Redis,
             }));
         }
     }

@@ -56,7 +56,7 @@ public static class TestDatabase
 }
 
 /// <summary>A real server on Kestrel at 127.0.0.1 with a temporary database (<see cref="TestDatabase"/>); one per test class.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "gridlark-test-" + Guid.NewGuid().ToString("N"));
     public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
@@ -70,12 +70,18 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         var o = new ServerOptions
         {
-            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            Urls = urls, DataFolder = Folder, Clock = Clock, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000,
             SweepSeconds = 0.2, OperatorKey = OperatorKey,
+            // Tests play many games between few players from one address; the throttles have tests of their own.
+            ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000,
         };
         TestDatabase.Use(o, _connection);
+        Configure(o);
         return o;
     }
+
+    /// <summary>Settings a fixture for particular tests changes.</summary>
+    protected virtual void Configure(ServerOptions options) { }
 
     /// <summary>Every warning and error the server logged, with its exception, for tests that check the log stays clean.</summary>
     public ConcurrentQueue<string> Logged { get; } = new();
@@ -298,6 +304,12 @@ public sealed class CutProxy : IAsyncDisposable
                 if (stallable is not null) await stallable._flowing.Task;
                 var n = await source.ReadAsync(buffer);
                 if (n == 0) break;
+                if (stallable is not null && Interlocked.Exchange(ref stallable._cutOnAnswer, 0) == 1)
+                {
+                    // The server has answered; the answer is lost with the connection.
+                    stallable.Cut(false);
+                    break;
+                }
                 await sink.WriteAsync(buffer.AsMemory(0, n));
             }
         }
@@ -319,6 +331,11 @@ public sealed class CutProxy : IAsyncDisposable
     public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Unstall() => _flowing.TrySetResult();
+
+    private int _cutOnAnswer;
+
+    /// <summary>Cuts every connection as soon as the server sends anything: the next answer never reaches the client.</summary>
+    public void CutOnNextAnswer() => Interlocked.Exchange(ref _cutOnAnswer, 1);
 
     /// <summary>Cuts every open connection; with refuse, new ones are dropped too until <see cref="Heal"/>.</summary>
     public void Cut(bool refuse)

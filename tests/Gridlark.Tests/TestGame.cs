@@ -17,6 +17,9 @@ public sealed class TestGame : IDisposable
         Engine.Services.Register<IGameBackend>(Backend);
         Backend.Post = Engine.Dispatcher.Enqueue;
         Engine.Services.Register<IAnalytics>(Analytics);
+        Engine.Services.Register<ILocalNotifications>(Notifications);
+        Engine.Services.Register<IPushClient>(Push);
+        Engine.Services.Register<TimeProvider>(Clock);
         if (configure)
         {
             GridlarkApp.Configure(Engine);
@@ -29,6 +32,9 @@ public sealed class TestGame : IDisposable
     public FakeNetwork Network { get; } = new();
     public FakeBackend Backend { get; } = new();
     public FakeAnalytics Analytics { get; } = new();
+    public FakeNotifications Notifications { get; } = new();
+    public FakePushClient Push { get; } = new();
+    public FakeClock Clock { get; } = new();
 
     public void Run(Action action) => Host.Run(action);
 
@@ -75,4 +81,53 @@ public sealed class FakeAnalytics : IAnalytics
     public List<string> Events { get; } = [];
     public void LogPageView(string screenName) => PageViews.Add(screenName);
     public void LogEvent(string eventName) => Events.Add(eventName);
+}
+
+/// <summary>The local notification service: records what was scheduled and cancelled, in order.</summary>
+public sealed class FakeNotifications : ILocalNotifications
+{
+    public List<LocalNotification> Scheduled { get; } = [];
+    public List<int> Cancelled { get; } = [];
+    public string Mode => "fake";
+    public void Schedule(LocalNotification notification) => Scheduled.Add(notification);
+    public void Cancel(int id) => Cancelled.Add(id);
+    public void Flush(TimeSpan limit) { }
+}
+
+/// <summary>The push client: counts subscriptions and raises its events when a test says so.</summary>
+public sealed class FakePushClient : IPushClient
+{
+    private EventHandler<TokenReceivedEventArgs>? _token;
+    private EventHandler<MessageReceivedEventArgs>? _message;
+
+    public int TokenHandlers => _token?.GetInvocationList().Length ?? 0;
+    public int MessageHandlers => _message?.GetInvocationList().Length ?? 0;
+
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived { add => _token += value; remove => _token -= value; }
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived { add => _message += value; remove => _message -= value; }
+
+    public void RaiseToken(string token) => _token?.Invoke(this, new TokenReceivedEventArgs(token));
+
+    public void RaiseMessage(string? title, string? body) =>
+        _message?.Invoke(this, new MessageReceivedEventArgs(new PushMessage(new PushNotification(title, body), new Dictionary<string, string>())));
+}
+
+/// <summary>A clock the test sets: local time is the given wall-clock time in a fixed time zone.</summary>
+public sealed class FakeClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 12, 10, 12, 0, 0, TimeSpan.Zero);
+    private TimeZoneInfo _zone = TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => _now.ToUniversalTime();
+    public override TimeZoneInfo LocalTimeZone => _zone;
+
+    /// <summary>Sets the local wall-clock time in a zone <paramref name="offsetHours"/> from UTC.</summary>
+    public void SetLocal(int year, int month, int day, int hour, int minute, double offsetHours = 0)
+    {
+        var offset = TimeSpan.FromHours(offsetHours);
+        _zone = TimeZoneInfo.CreateCustomTimeZone("test", offset, "test", "test");
+        _now = new DateTimeOffset(year, month, day, hour, minute, 0, offset);
+    }
+
+    public void Advance(TimeSpan by) => _now += by;
 }

@@ -63,12 +63,37 @@ public sealed class ScrollView : Component
 
     public override void Update()
     {
+        RevealFocused();
         if (_glideTarget is not { } target) return;
         var step = 1 - MathF.Exp(-GlideRate * Engine.Time.DeltaTime);
         var next = _scrollOffset + (target - _scrollOffset) * step;
         if (MathF.Abs(target - next) < 0.5f) next = target;
         Set(ref _scrollOffset, Math.Clamp(next, 0, MaxOffset));
         if (next == target) _glideTarget = null;
+    }
+
+    private Button? _revealed;
+
+    // A button inside the content that takes the keyboard focus is scrolled into view, so keys never move the focus
+    // to something the player cannot see.
+    private void RevealFocused()
+    {
+        var focused = Engine.Input.FocusedButton;
+        if (ReferenceEquals(focused, _revealed)) return;
+        _revealed = focused;
+        if (focused == null || Content == null || !IsInside(focused.GameObject, Content)) return;
+        var (low, high) = focused.Transform.WorldBounds;
+        var (viewLow, viewHigh) = Transform.WorldBounds;
+        const float margin = 12f;
+        if (high.Y > viewHigh.Y) ScrollTo(TargetOffset - (high.Y - viewHigh.Y) - margin);
+        else if (low.Y < viewLow.Y) ScrollTo(TargetOffset + (viewLow.Y - low.Y) + margin);
+    }
+
+    private static bool IsInside(GameObject go, GameObject ancestor)
+    {
+        for (var p = go.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Whether a glide is still under way (the host keeps drawing while it is).</summary>

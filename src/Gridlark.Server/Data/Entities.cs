@@ -42,6 +42,8 @@ public sealed class TokenRow
     [Key, MaxLength(64)] public string Hash { get; set; } = "";
     [MaxLength(32)] public string PlayerId { get; set; } = "";
     public DateTimeOffset CreatedAt { get; set; }
+    /// <summary>Last time the token was used, written at most every few minutes; a token unused for long expires.</summary>
+    public DateTimeOffset LastUsedAt { get; set; }
 }
 
 public static class ChallengeStates
@@ -87,6 +89,8 @@ public sealed class ChallengeRow
     public DateTimeOffset? FinishedAt { get; set; }
     /// <summary>Set by the application on every save; a save based on an older read fails.</summary>
     [ConcurrencyCheck] public Guid Version { get; set; }
+    /// <summary>The client's id of the create request, so that the request sent again after a lost answer makes no second game.</summary>
+    [MaxLength(64)] public string? RequestId { get; set; }
 
     /// <summary>A field-by-field copy: every field is a value or an immutable string.</summary>
     public ChallengeRow Copy() => (ChallengeRow)MemberwiseClone();

@@ -19,13 +19,14 @@ public sealed class NoSocialNetwork : ISocialTokenValidator
     public Task<SocialIdentity?> ValidateAsync(string accessToken, CancellationToken cancel) => Task.FromResult<SocialIdentity?>(null);
 }
 
-public sealed class Accounts(Store store, ServerOptions options, TokenCache tokenCache, LoginLimiter limiter, ISocialTokenValidator social, Scoring results)
+public sealed class Accounts(Store store, ServerOptions options, Sessions sessions, LoginLimiter limiter, ISocialTokenValidator social, Scoring results)
 {
     public const int MinPasswordLength = AccountRules.MinPasswordLength;
 
     public async Task<DataObject> RegisterAsync(Call call)
     {
         if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
+        if (!limiter.AllowRegistration(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REGISTRATIONS");
         var email = call.Body.GetString("userName")?.Trim() ?? "";
         var name = call.Body.GetString("displayName")?.Trim() ?? "";
         var password = call.Body.GetString("password") ?? "";
@@ -62,25 +63,17 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         PlayerRow? found;
         await using (var db = store.Read()) found = await db.Players.FirstOrDefaultAsync(p => p.EmailKey == emailKey);
         if (found is null) return Replies.Error("UNRECOGNISED", "UNRECOGNISED");
-        if (found.LockedUntil is { } until && until > store.Now) return Replies.Error("LOCKED", "LOCKED");
+        if (!limiter.MayTry(found.Id, call.Remote)) return Replies.Error("LOCKED", "LOCKED");
         // The slow hash runs outside the write transaction so that sign-ins never hold up moves.
         var good = Passwords.Verify(password, found.PasswordHash, found.PasswordSalt, found.PasswordIterations);
+        if (!good)
+        {
+            return limiter.Failed(found.Id, call.Remote) ? Replies.Error("LOCKED", "LOCKED") : Replies.Error("DETAILS", "UNRECOGNISED");
+        }
+        limiter.Succeeded(found.Id);
         return await store.WriteAsync(async w =>
         {
             var player = await w.Db.Players.FirstAsync(p => p.Id == found.Id);
-            if (!good)
-            {
-                player.FailedLogins++;
-                if (player.FailedLogins >= options.LoginFailuresBeforeLock)
-                {
-                    player.FailedLogins = 0;
-                    player.LockedUntil = w.Now.AddMinutes(options.LockMinutes);
-                    return Replies.Error("LOCKED", "LOCKED");
-                }
-                return Replies.Error("DETAILS", "UNRECOGNISED");
-            }
-            player.FailedLogins = 0;
-            player.LockedUntil = null;
             if (player.PasswordIterations < options.PasswordIterations)
             {
                 (player.PasswordHash, player.PasswordSalt) = Passwords.Hash(password, options.PasswordIterations);
@@ -128,7 +121,7 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
     private static DataObject SignedIn(Work w, PlayerRow player, bool newPlayer)
     {
         var token = Tokens.New();
-        w.Db.Tokens.Add(new TokenRow { Hash = Tokens.HashOf(token), PlayerId = player.Id, CreatedAt = w.Now });
+        w.Db.Tokens.Add(new TokenRow { Hash = Tokens.HashOf(token), PlayerId = player.Id, CreatedAt = w.Now, LastUsedAt = w.Now });
         return Replies.Ok().Set("authToken", token).Set("displayName", player.DisplayName).Set("userId", player.Id)
             .Set("newPlayer", newPlayer).Set("scriptData", new DataObject().Set("avatar", player.Avatar));
     }
@@ -136,12 +129,14 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
     public async Task<DataObject> EndSessionAsync(Call call)
     {
         if (call.TokenHash is null) return Replies.Ok();
-        tokenCache.Remove(call.TokenHash);
-        return await store.WriteAsync(async w =>
+        var reply = await store.WriteAsync(async w =>
         {
-            await w.Db.Tokens.Where(t => t.Hash == call.TokenHash).ExecuteDeleteAsync();
+            await Sessions.DeleteAsync(w, [call.TokenHash]);
             return Replies.Ok();
         });
+        // Signing out ends the message channel of this sign-in too, on every node.
+        sessions.Closed([call.TokenHash]);
+        return reply;
     }
 
     public async Task<DataObject> AccountDetailsAsync(Call call)
@@ -169,7 +164,8 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         if (password is not null && !AccountRules.IsPasswordLengthAccepted(password)) return Replies.Error("DETAILS", "PASSWORD_TOO_SHORT");
         if (avatar is not null && !ValidAvatar(avatar)) return Replies.Error("avatar", "INVALID");
         (byte[] Hash, byte[] Salt)? newHash = password is null ? null : Passwords.Hash(password, options.PasswordIterations);
-        return await store.WriteAsync(async w =>
+        List<string> signedOut = [];
+        var changed = await store.WriteAsync(async w =>
         {
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == call.Player);
             if (p is null) { w.Refused = true; return Replies.Error("authentication", "UNKNOWN_PLAYER"); }
@@ -200,14 +196,20 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
                 p.DisplayNameKey = key;
             }
             else if (name is not null) p.DisplayName = name;
+            if (avatar is not null) p.Avatar = avatar;
             if (newHash is { } h)
             {
                 (p.PasswordHash, p.PasswordSalt) = h;
                 p.PasswordIterations = options.PasswordIterations;
+                // A new password signs out every other session: whoever knew the old one is out. Last, so that a
+                // refused change has deleted nothing.
+                signedOut = await w.Db.Tokens.Where(t => t.PlayerId == p.Id && t.Hash != call.TokenHash).Select(t => t.Hash).ToListAsync();
+                if (signedOut.Count > 0) await Sessions.DeleteAsync(w, signedOut);
             }
-            if (avatar is not null) p.Avatar = avatar;
             return Replies.Ok();
         });
+        sessions.Closed(signedOut);
+        return changed;
     }
 
     public async Task<DataObject> PushRegistrationAsync(Call call)
@@ -234,9 +236,9 @@ public sealed class Accounts(Store store, ServerOptions options, TokenCache toke
         {
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == playerId);
             var today = w.Now.UtcDateTime.Date;
-            var todayText = today.ToString("yyyy-MM-dd");
+            var todayText = DateKeys.Day(today);
             if (p is null || p.LastBonusDay == todayText) { w.Refused = true; return 0; }
-            var yesterday = today.AddDays(-1).ToString("yyyy-MM-dd");
+            var yesterday = DateKeys.Day(today.AddDays(-1));
             p.BonusDays = p.LastBonusDay == yesterday ? Math.Min(p.BonusDays + 1, 7) : 1;
             p.LastBonusDay = todayText;
             var points = Scoring.DailyBonusPoints * p.BonusDays;

@@ -15,6 +15,16 @@ public sealed class NoContactThrottle : IContactThrottle
     public bool Allow(string remoteAddress, string email) => true;
 }
 
+/// <summary>At most <see cref="ServerOptions.ContactMessagesPerHour"/> messages per sender address.</summary>
+public sealed class ContactThrottle(ServerOptions options) : IContactThrottle, IDisposable
+{
+    private readonly Throttle _perAddress = new(options.Clock, options.ContactMessagesPerHour, TimeSpan.FromHours(1));
+
+    public bool Allow(string remoteAddress, string email) => _perAddress.Allow(remoteAddress);
+
+    public void Dispose() => _perAddress.Dispose();
+}
+
 /// <summary>The contact form's messages: checked, stored (every accepted one is kept), and read back by operators.</summary>
 public sealed class ContactMessages(Store store, IContactThrottle throttle)
 {

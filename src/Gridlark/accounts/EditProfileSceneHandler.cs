@@ -234,9 +234,11 @@ public sealed class EditProfileSceneHandler : Component
             return;
         }
         Dialogs.Open(AvatarChooser);
+        var offersSocial = Engine.Prefs.HasKey(Consts.FacebookUserId);
+        box.FindDeep("AvatarHint")?.SetActive(!offersSocial);
         if (box.FindDeep(SocialPictureButtonName) is { } social)
         {
-            social.SetActive(Engine.Prefs.HasKey(Consts.FacebookUserId));
+            social.SetActive(offersSocial);
             if (social.GetComponent<Button>() is { } button)
             {
                 button.OnClick.RemoveAllListeners();

@@ -15,7 +15,10 @@ public sealed partial class ChallengeManager
         backend.SetMessageHandler<ChallengeTurnTakenMessage>(OnChallengeTurnTakenMessage);
         backend.SetMessageHandler<ChallengeDeclinedMessage>(OnChallengeDeclinedMessage);
         backend.SetMessageHandler<ChallengeExpiredMessage>(OnChallengeExpiredMessage);
-        backend.SetMessageHandler<ScriptMessage>(OnScriptMessage);
+        if (HandlesScriptMessages)
+        {
+            backend.SetMessageHandler<ScriptMessage>(OnScriptMessage);
+        }
         backend.SetMessageHandler<ChallengeWonMessage>(m => OnChallengeResultMessage(m, GameStates.Won));
         backend.SetMessageHandler<ChallengeDrawnMessage>(OnChallengeDrawnMessage);
         backend.SetMessageHandler<ChallengeLostMessage>(m => OnChallengeResultMessage(m, GameStates.Lost));
@@ -46,9 +49,19 @@ public sealed partial class ChallengeManager
         {
             return;
         }
-        var listener = Listener;
-        if (listener is null || id is null)
+        if (id is null)
         {
+            return;
+        }
+        var listener = Listener;
+        if (listener is null)
+        {
+            // The screen that set this manager up has closed (the player is on a screen without one): the challenge
+            // is kept for the next screen that listens, instead of being lost.
+            if (!_isRematch)
+            {
+                EngineOrCurrent.Globals.Set(new UnofferedChallenge(id, challenge?.Challenger?.Name ?? "", DateTime.UtcNow));
+            }
             return;
         }
         if (!_isRematch)
@@ -59,6 +72,26 @@ public sealed partial class ChallengeManager
             return;
         }
         Backend?.Send(new AcceptChallengeRequest().SetChallengeInstanceId(id), _ => Log.Info("CHALLENGE ACCEPTED AUTOMATICALLY"));
+    }
+
+    /// <summary>A direct challenge that reached the player while no screen listened.</summary>
+    private sealed record UnofferedChallenge(string ChallengeId, string ChallengerName, DateTime ReceivedAt);
+
+    private void OfferUnofferedChallenge()
+    {
+        var engine = EngineOrCurrent;
+        if (Listener is not { } listener || !engine.Globals.TryGet<UnofferedChallenge>(out var kept) || kept is null)
+        {
+            return;
+        }
+        engine.Globals.Remove<UnofferedChallenge>();
+        var running = GameSparksManager.GetInstance().GetCurrentChallengeId();
+        if (DateTime.UtcNow - kept.ReceivedAt >= UnofferedChallengeLifetime || (running is not null && running != kept.ChallengeId))
+        {
+            return;
+        }
+        Log.Info("CHALLENGE ISSUES MESSAGE: " + kept.ChallengerName);
+        listener.OnChallengeIssued(kept.ChallengeId, kept.ChallengerName);
     }
 
     public void OnChallengeStartedMessage(ChallengeStartedMessage message)
@@ -77,6 +110,10 @@ public sealed partial class ChallengeManager
         var state = GameSparksManager.GetInstance();
         _currentChallengeId = challenge.ChallengeId;
         state.SetCurrentChallengeId(challenge.ChallengeId);
+        if (EngineOrCurrent.Globals.TryGet<UnofferedChallenge>(out var kept) && kept?.ChallengeId == challenge.ChallengeId)
+        {
+            EngineOrCurrent.Globals.Remove<UnofferedChallenge>();
+        }
 
         var opponentName = "";
         foreach (var player in challenge.Accepted)

@@ -30,6 +30,12 @@ public sealed partial class ChallengeManager : Component
     /// <summary>A setting of the screen: when true the list is refreshed at set-up and every 35 s after.</summary>
     public bool ShouldGetChallengesList;
 
+    /// <summary>A setting of the screen: false on the main menu, whose own handler takes the script messages.</summary>
+    public bool HandlesScriptMessages = true;
+
+    /// <summary>How long a direct challenge that no screen could offer is kept for the next one: its expiry time.</summary>
+    public static readonly TimeSpan UnofferedChallengeLifetime = TimeSpan.FromMinutes(10);
+
     private string? _currentUserId;
     private string? _currentChallengeId;
     private string? _currentUserSing;
@@ -184,7 +190,11 @@ public sealed partial class ChallengeManager : Component
 
     public IOnChallengeDetect? ChallengeListener => _onChallengeDetected;
 
-    public void SetOnChallengeDetected(IOnChallengeDetect? onChallengeDetected) => _onChallengeDetected = onChallengeDetected;
+    public void SetOnChallengeDetected(IOnChallengeDetect? onChallengeDetected)
+    {
+        _onChallengeDetected = onChallengeDetected;
+        OfferUnofferedChallenge();
+    }
 
     public void SetOnIOnAchievementDetected(IOnAchievementDetected? onAchievementDetected) => _onAchievementDetected = onAchievementDetected;
 

@@ -20,7 +20,7 @@ public sealed class DesktopAlertDialog : IAlertDialog
 
     public bool IsAvailable => Program() is not null;
 
-    public IDisposable? Show(AlertDialogSpec spec, Action<AlertAnswer> onAnswer)
+    public IDisposable? Show(AlertContent alert, Action<AlertAnswer> onAnswer)
     {
         var program = Program();
         if (program is null)
@@ -33,7 +33,7 @@ public sealed class DesktopAlertDialog : IAlertDialog
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in Arguments(program.Value.Kind, spec))
+        foreach (var argument in Arguments(program.Value.Kind, alert))
         {
             psi.ArgumentList.Add(argument);
         }
@@ -56,7 +56,7 @@ public sealed class DesktopAlertDialog : IAlertDialog
                 var output = process.StandardOutput.ReadToEnd();
                 process.StandardError.ReadToEnd();
                 process.WaitForExit();
-                answer = handle.Closed ? AlertAnswer.Cancelled : Answer(program.Value.Kind, process.ExitCode, output, spec);
+                answer = handle.Closed ? AlertAnswer.Cancelled : Answer(program.Value.Kind, process.ExitCode, output, alert);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException)
             {
@@ -81,29 +81,29 @@ public sealed class DesktopAlertDialog : IAlertDialog
 
     /// <summary>The program's arguments. zenity's extra buttons print their label, so its "Close" can be told from
     /// closing the window; kdialog's window close counts as its "no" button.</summary>
-    public static List<string> Arguments(string kind, AlertDialogSpec spec)
+    public static List<string> Arguments(string kind, AlertContent alert)
     {
         var args = new List<string>();
         if (kind == "zenity")
         {
-            args.AddRange(["--question", "--no-markup", "--switch", "--extra-button", spec.PositiveLabel, "--extra-button", spec.NegativeLabel, "--text", spec.Message]);
-            if (spec.Title.Length > 0) args.AddRange(["--title", spec.Title]);
+            args.AddRange(["--question", "--no-markup", "--switch", "--extra-button", alert.PositiveLabel, "--extra-button", alert.NegativeLabel, "--text", alert.Message]);
+            if (alert.Title.Length > 0) args.AddRange(["--title", alert.Title]);
         }
         else
         {
-            if (spec.Title.Length > 0) args.AddRange(["--title", spec.Title]);
-            args.AddRange(["--yes-label", spec.PositiveLabel, "--no-label", spec.NegativeLabel, "--yesno", spec.Message]);
+            if (alert.Title.Length > 0) args.AddRange(["--title", alert.Title]);
+            args.AddRange(["--yes-label", alert.PositiveLabel, "--no-label", alert.NegativeLabel, "--yesno", alert.Message]);
         }
         return args;
     }
 
-    public static AlertAnswer Answer(string kind, int exitCode, string output, AlertDialogSpec spec)
+    public static AlertAnswer Answer(string kind, int exitCode, string output, AlertContent alert)
     {
         if (kind == "zenity")
         {
             var pressed = output.Trim();
-            return pressed == spec.PositiveLabel ? AlertAnswer.Positive
-                : pressed == spec.NegativeLabel ? AlertAnswer.Negative
+            return pressed == alert.PositiveLabel ? AlertAnswer.Positive
+                : pressed == alert.NegativeLabel ? AlertAnswer.Negative
                 : AlertAnswer.Cancelled;
         }
         return exitCode switch { 0 => AlertAnswer.Positive, 1 => AlertAnswer.Negative, _ => AlertAnswer.Cancelled };

@@ -14,7 +14,7 @@ public enum AlertAnswer
 }
 
 /// <summary>An alert of the desktop: title, message and two buttons, cancelable.</summary>
-public sealed record AlertDialogSpec(string Title, string Message, string PositiveLabel, string NegativeLabel);
+public sealed record AlertContent(string Title, string Message, string PositiveLabel, string NegativeLabel);
 
 /// <summary>
 /// The desktop's own alert dialog, shown by a dialog program on a thread of its own. The answer is reported on that
@@ -27,5 +27,5 @@ public interface IAlertDialog
 
     /// <summary>Shows the alert; <paramref name="onAnswer"/> runs once on the dialog's thread when it closes.
     /// Returns a handle that takes the dialog away unanswered, or null when it could not be shown.</summary>
-    IDisposable? Show(AlertDialogSpec spec, Action<AlertAnswer> onAnswer);
+    IDisposable? Show(AlertContent alert, Action<AlertAnswer> onAnswer);
 }

@@ -87,6 +87,10 @@ public static class EditProfileSceneLayout
         var social = Ui.Button(EditProfileSceneHandler.SocialPictureButtonName, box, "Use my social picture", new Vector2(0, size.Y / 2 - 156),
             style: Ui.ButtonStyle.Secondary, width: size.X - 96);
         social.GameObject.SetActive(false);
+        // In the social picture's place while the player has none: what the choice is for.
+        var hint = Ui.Label("AvatarHint", box, "THE PICTURE OTHER PLAYERS SEE BESIDE YOUR NAME", new Vector2(0, size.Y / 2 - 156),
+            new Vector2(size.X - 96, 80), Ui.Sizes.Small, Ui.Palette.Muted, bold: true);
+        hint.WordWrap = true;
 
         var viewSize = new Vector2(size.X - 48, size.Y - 290);
         var view = Ui.Node("ScrollView", box, new Vector2(0, -size.Y / 2 + 24 + viewSize.Y / 2), viewSize);
@@ -106,6 +110,10 @@ public static class EditProfileSceneLayout
         foreach (var name in names)
         {
             var item = Ui.Node(name, content, Vector2.Zero, new Vector2(AvatarCell, AvatarCell));
+            // A light plate behind the badge; it darkens under the pointer, as every button does.
+            var plate = item.AddComponent<Image>();
+            plate.Shape = ShapeKind.Circle;
+            plate.Color = Color.FromHex("#EEF2F7");
             var chosen = Ui.Node("Chosen", item, Vector2.Zero, new Vector2(AvatarCell, AvatarCell));
             var chosenRing = chosen.AddComponent<Image>();
             chosenRing.Shape = ShapeKind.Ring;

@@ -14,6 +14,9 @@ public static class MainScreenLayout
         var root = Ui.Screen();
         var handler = root.AddComponent<MainSceneHandler>();
         var navigation = root.AddComponent<OnClickHandlers>();
+        // Challenges reach the player here too; the menu's own handler takes the script messages.
+        var challenges = root.AddComponent<Gridlark.Online.ChallengeManager>();
+        challenges.HandlesScriptMessages = false;
 
         Ui.Label("Title", root, "GRIDLARK", new Vector2(0, 470), new Vector2(640, 80),
             Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
@@ -47,6 +50,7 @@ public static class MainScreenLayout
         // The bonus dialog lies under the information dialog: an announcement that arrives with the bonus shows on
         // top of it, and closing the announcement uncovers the bonus.
         handler.BonusDialog = BuildBonusDialog(root);
+        handler.ChallengeDialog = BuildChallengeDialog(root);
         handler.InfoDialog = Ui.InfoDialog(root);
         handler.RateDialog = BuildRateDialog(root);
 
@@ -106,6 +110,20 @@ public static class MainScreenLayout
         }
         Ui.Button("ClaimBonusButton", box, "CLAIM", new Vector2(0, -size.Y / 2 + Ui.Sizes.Padding + Ui.Sizes.ButtonHeight / 2 + 16))
             .IsDefault = true;
+        return panel;
+    }
+
+    /// <summary>A direct challenge from another player: who asks, and accept or decline.</summary>
+    private static GameObject BuildChallengeDialog(GameObject root)
+    {
+        var size = new Vector2(600, 560);
+        var panel = Ui.DialogPanel("ChallengeDialog", root, size, "CHALLENGE");
+        var box = Dialogs.FindBox(panel)!;
+        var message = Ui.Label("ChallengeMessage", box, "", new Vector2(0, 80),
+            new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 160), Ui.Sizes.Body, bold: true);
+        message.WordWrap = true;
+        Ui.Button("AcceptButton", box, "Accept", new Vector2(0, -90), width: 440).IsDefault = true;
+        Ui.Button("DeclineButton", box, "Decline", new Vector2(0, -190), style: Ui.ButtonStyle.Secondary, width: 440);
         return panel;
     }
 

@@ -48,6 +48,7 @@ public sealed partial class MainSceneHandler : Component
         }
         _ = LanguageManager.Instance;
         OfferRatePrompt();
+        ListenForChallenges();
         InstallScriptMessageHandler();
     }
 

@@ -214,14 +214,14 @@ public sealed class UpdateChecker : Component
 
     private void ShowAlert(string title, string message)
     {
-        var spec = new AlertDialogSpec(title, message, UpdateLabel, CloseLabel);
+        var alert = new AlertContent(title, message, UpdateLabel, CloseLabel);
         var engine = Engine;
         var positive = new PositiveClickListener(engine);
         var negative = new NegativeClickListener(engine);
         var desktop = Engine.Services.Get<IAlertDialog>();
         if (desktop is { IsAvailable: true })
         {
-            _alert = desktop.Show(spec, answer =>
+            _alert = desktop.Show(alert, answer =>
             {
                 if (answer == AlertAnswer.Positive) positive.onClick(null, AlertButton.Positive);
                 else if (answer == AlertAnswer.Negative) negative.onClick(null, AlertButton.Negative);
@@ -231,29 +231,29 @@ public sealed class UpdateChecker : Component
                 return;
             }
         }
-        ShowOwnDialog(spec, positive, negative);
+        ShowOwnDialog(alert, positive, negative);
     }
 
     /// <summary>Without a dialog program: the same title, message and buttons as the game's own modal dialog.</summary>
-    private void ShowOwnDialog(AlertDialogSpec spec, PositiveClickListener positive, NegativeClickListener negative)
+    private void ShowOwnDialog(AlertContent alert, PositiveClickListener positive, NegativeClickListener negative)
     {
         if (_ownDialog is null)
         {
             var root = GameObject;
             while (root.Parent is not null) root = root.Parent;
             var size = new Vector2(600, 560);
-            _ownDialog = Ui.DialogPanel("UpdateDialog", root, size, spec.Title.Length > 0 ? spec.Title : null);
+            _ownDialog = Ui.DialogPanel("UpdateDialog", root, size, alert.Title.Length > 0 ? alert.Title : null);
             var box = Dialogs.FindBox(_ownDialog)!;
-            var text = Ui.Label(Dialogs.MessageName, box, spec.Message, new Vector2(0, 60), new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 180),
+            var text = Ui.Label(Dialogs.MessageName, box, alert.Message, new Vector2(0, 60), new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 180),
                 Ui.Sizes.Body, bold: true);
             text.WordWrap = true;
             var width = size.X - 120;
-            Ui.Button("UpdateButton", box, spec.PositiveLabel, new Vector2(0, -100), () => Answer(positive, AlertButton.Positive), width: width).IsDefault = true;
-            Ui.Button("CloseUpdateButton", box, spec.NegativeLabel, new Vector2(0, -210), () => Answer(negative, AlertButton.Negative),
+            Ui.Button("UpdateButton", box, alert.PositiveLabel, new Vector2(0, -100), () => Answer(positive, AlertButton.Positive), width: width).IsDefault = true;
+            Ui.Button("CloseUpdateButton", box, alert.NegativeLabel, new Vector2(0, -210), () => Answer(negative, AlertButton.Negative),
                 Ui.ButtonStyle.Secondary, width);
             // The alert's own words, as the desktop's dialog shows them.
-            Dialogs.SetLabel(box.Find("UpdateButton"), spec.PositiveLabel);
-            Dialogs.SetLabel(box.Find("CloseUpdateButton"), spec.NegativeLabel);
+            Dialogs.SetLabel(box.Find("UpdateButton"), alert.PositiveLabel);
+            Dialogs.SetLabel(box.Find("CloseUpdateButton"), alert.NegativeLabel);
             // The corner cross is the cancel of a cancelable alert: closed, no answer.
             box.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>()?.OnClick.AddListener(() => Dialogs.Close(_ownDialog, this));
             // Drawn in front of the screen, but below the fader so a screen change still covers it.

@@ -28,7 +28,7 @@ public sealed class RealServer : IAsyncLifetime
         Server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Folder, "server"), PasswordIterations = 1000,
-            LoginRequestsPerMinute = 100_000, LoginFailuresBeforeLock = 3, OperatorKey = OperatorKey,
+            LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000, LoginFailuresBeforeLock = 3, OperatorKey = OperatorKey,
         });
     }
 

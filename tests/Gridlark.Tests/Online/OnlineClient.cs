@@ -19,7 +19,7 @@ public sealed class LiveServer : IAsyncLifetime
 
     private ServerOptions Options(int port) => new()
     {
-        Urls = $"http://127.0.0.1:{port}", DataFolder = Folder, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+        Urls = $"http://127.0.0.1:{port}", DataFolder = Folder, PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000,
     };
 
     public async Task InitializeAsync()

@@ -6,7 +6,7 @@ namespace Gridlark.Tests.Platform;
 /// way zenity and kdialog do.</summary>
 public sealed class AlertDialogTests : IDisposable
 {
-    private static readonly AlertDialogSpec Spec = new("Update Available", "A new version is available. Please update now.", "Update", "Close");
+    private static readonly AlertContent Content = new("Update Available", "A new version is available. Please update now.", "Update", "Close");
     private readonly string _folder = Directory.CreateTempSubdirectory("gridlark-alert-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, true);
@@ -25,7 +25,7 @@ public sealed class AlertDialogTests : IDisposable
         AlertAnswer? answer = null;
         var caller = Environment.CurrentManagedThreadId;
         var answerThread = -1;
-        using var handle = dialog.Show(Spec, a =>
+        using var handle = dialog.Show(Content, a =>
         {
             answer = a;
             answerThread = Environment.CurrentManagedThreadId;
@@ -53,8 +53,8 @@ public sealed class AlertDialogTests : IDisposable
 
         Assert.Equal(expected, ShowAndWait(dialog));
         var args = File.ReadAllLines(Path.Combine(_folder, program + ".args"));
-        Assert.Equal(DesktopAlertDialog.Arguments(program, Spec), args);
-        Assert.Contains(Spec.Message, args);
+        Assert.Equal(DesktopAlertDialog.Arguments(program, Content), args);
+        Assert.Contains(Content.Message, args);
         Assert.Contains("Update", args);
         Assert.Contains("Close", args);
     }
@@ -67,7 +67,7 @@ public sealed class AlertDialogTests : IDisposable
         var both = new DesktopAlertDialog(_ => { }, name => name == "zenity" ? zenity : kdialog);
         Assert.Equal(AlertAnswer.Positive, ShowAndWait(both));
         Assert.False(new DesktopAlertDialog(_ => { }, _ => null).IsAvailable);
-        Assert.Null(new DesktopAlertDialog(_ => { }, _ => null).Show(Spec, _ => { }));
+        Assert.Null(new DesktopAlertDialog(_ => { }, _ => null).Show(Content, _ => { }));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class AlertDialogTests : IDisposable
         var path = StandIn("zenity", "sleep 30");
         var dialog = new DesktopAlertDialog(_ => { }, _ => path);
         var answers = 0;
-        var handle = dialog.Show(Spec, _ => Interlocked.Increment(ref answers));
+        var handle = dialog.Show(Content, _ => Interlocked.Increment(ref answers));
         Thread.Sleep(200);
         handle!.Dispose();
         Thread.Sleep(500);

@@ -38,7 +38,7 @@ public sealed class BackendServiceTests : IAsyncLifetime
             RecoveryInterval = TimeSpan.FromMilliseconds(200),
             StartWait = startWait ?? TimeSpan.FromSeconds(20),
             RequestTimeout = TimeSpan.FromSeconds(5),
-            ConfigureEmbedded = o => { o.PasswordIterations = 1000; o.LoginRequestsPerMinute = 100_000; },
+            ConfigureEmbedded = o => { o.PasswordIterations = 1000; o.LoginRequestsPerMinute = 100_000; o.RegistrationsPerHour = 100_000; o.ContactMessagesPerHour = 100_000; o.ChallengesToOnePlayerPerHour = 100_000; o.PublicGamesPerHour = 100_000; },
         }, action => action(), _log);
         _services.Add(service);
         return service;

@@ -17,11 +17,11 @@ public sealed class TestClock(DateTime now) : TimeProvider
 public sealed class FakeAlert : IAlertDialog
 {
     public bool IsAvailable { get; set; } = true;
-    public List<(AlertDialogSpec Spec, Action<AlertAnswer> Answer)> Shown { get; } = [];
+    public List<(AlertContent Content, Action<AlertAnswer> Answer)> Shown { get; } = [];
 
-    public IDisposable? Show(AlertDialogSpec spec, Action<AlertAnswer> onAnswer)
+    public IDisposable? Show(AlertContent alert, Action<AlertAnswer> onAnswer)
     {
-        Shown.Add((spec, onAnswer));
+        Shown.Add((alert, onAnswer));
         return new Closer();
     }
 
@@ -95,7 +95,7 @@ public sealed class UpdateCheckTests
         Assert.True(menu.Game.LogHas($"VERSION: {server} APP VERSION: {installed}"));
         if (shown)
         {
-            Assert.Equal(new AlertDialogSpec("Update Available", "A new version is available. Please update now.", "Update", "Close"), alert.Shown[0].Spec);
+            Assert.Equal(new AlertContent("Update Available", "A new version is available. Please update now.", "Update", "Close"), alert.Shown[0].Content);
         }
     }
 

@@ -45,7 +45,60 @@ public sealed class AccountScreensWindowTests
         var changed = await Ask<ChangeUserDetailsResponse>(client, "changeUserDetails",
             new ChangeUserDetailsRequest().SetScriptData(new DataObject().Set("avatar", avatar)).Body);
         Assert.False(changed.HasErrors, changed.ToString());
+        WatchStarts(client);
         return client;
+    }
+
+    /// <summary>Every client's started messages by challenge id, so a game's signs can be read.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource<Challenge>> Started = new();
+
+    private static void WatchStarts(BackendClient client)
+    {
+        client.SetMessageHandler<ChallengeStartedMessage>(m =>
+        {
+            if (m.Challenge?.ChallengeId is { } id)
+                Started.GetOrAdd(client.UserId + ":" + id, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(m.Challenge);
+        });
+        // Taken in, so they are acknowledged and not handed again to the window that signs in later.
+        client.SetMessageHandler<ChallengeTurnTakenMessage>(_ => { });
+        client.SetMessageHandler<ChallengeWonMessage>(_ => { });
+        client.SetMessageHandler<ChallengeLostMessage>(_ => { });
+        client.SetMessageHandler<AchievementEarnedMessage>(_ => { });
+        client.SetMessageHandler<ScriptMessage>(_ => { });
+    }
+
+    /// <summary>A public game on a board of <paramref name="side"/> that <paramref name="winner"/> wins, whichever sign
+    /// the server gives it.</summary>
+    private static async Task PlayAsync(BackendClient winner, BackendClient loser, int side)
+    {
+        var created = await Ask<CreateChallengeResponse>(winner, "createChallenge", new CreateChallengeRequest()
+            .SetChallengeShortCode(Wire.ChallengeShortCode).SetAccessType("PUBLIC").SetEndTime(DateTime.UtcNow.AddHours(24))
+            .SetExpiryTime(DateTime.UtcNow.AddMinutes(10)).SetMaxPlayers(2).SetAutoStartJoinedChallengeOnMaxPlayers(true)
+            .SetScriptData(new DataObject().Set("gameMode", side - 3)).Body);
+        var id = created.ChallengeInstanceId!;
+        var joined = await Ask<JoinChallengeResponse>(loser, "joinChallenge", new JoinChallengeRequest().SetChallengeInstanceId(id).Body);
+        Assert.True(joined.Joined, joined.ToString());
+        var start = await Started.GetOrAdd(winner.UserId + ":" + id, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(Wait);
+        var winnerIsX = start.ScriptData!.GetData(winner.UserId!)!.GetString("playerIcon") == "X";
+        var (x, o) = winnerIsX ? (winner, loser) : (loser, winner);
+        // X takes the top row, or O the first column while X scatters; either way the winner completes a line.
+        var moves = new List<int>();
+        if (winnerIsX)
+        {
+            for (var c = 0; c < side; c++) { moves.Add(c); if (c < side - 1) moves.Add(side + c); }
+        }
+        else
+        {
+            var xs = Enumerable.Range(0, side - 1).Select(r => r * side + 1).Append(2).ToList();
+            for (var r = 0; r < side; r++) { moves.Add(xs[r]); moves.Add(r * side); }
+        }
+        for (var i = 0; i < moves.Count; i++)
+        {
+            var (mover, sign) = i % 2 == 0 ? (x, "X") : (o, "O");
+            var turn = await Ask<ChallengeActionResponse>(mover, "logChallengeEvent", new LogChallengeEventRequest().SetChallengeInstanceId(id)
+                .SetEventKey("takeTurn").SetEventAttribute("playerSign", sign).SetEventAttribute("position", moves[i]).Body);
+            Assert.False(turn.HasErrors, turn.ToString());
+        }
     }
 
     [UiFact]
@@ -73,6 +126,16 @@ public sealed class AccountScreensWindowTests
                 Assert.True(DateTime.UtcNow < until, "the players did not all reach the monthly board");
                 await Task.Delay(200);
             }
+            // A few games spread the points: the first ten win one to three games each, Kite wins two and loses one.
+            for (var k = 1; k <= 10; k++)
+            {
+                for (var g = 0; g <= k % 3; g++) await PlayAsync(seeded[k], seeded[k + 10], 3);
+            }
+            await PlayAsync(seeded[0], seeded[50], 3);
+            await PlayAsync(seeded[0], seeded[51], 4);
+            await PlayAsync(seeded[52], seeded[0], 5);
+            // Kite's results have reached the client that played them, so the window starts on the menu, not on a result.
+            await Task.Delay(1500);
             var kite = seeded[0];
             var userId = kite.UserId!;
             await seeded[0].DisposeAsync();
@@ -154,6 +217,8 @@ public sealed class AccountScreensWindowTests
             game.Click(at.X, at.Y);
             if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
         }
+        if (Environment.GetEnvironmentVariable("GRIDLARK_SCREENSHOT_DIR") is { Length: > 0 } folder)
+            game.Screenshot(Path.Combine(folder, "failed-click.png"));
         return false;
     }
 
