@@ -21,6 +21,9 @@ public sealed class BackendClientOptions
 
     /// <summary>How long a gap in the message sequence is waited for before the missing numbers are given up.</summary>
     public TimeSpan GapTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a create or join whose answer was lost (connection cut, node gone) is sent again once the server answers.</summary>
+    public TimeSpan RetryWindow { get; init; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>
@@ -182,11 +185,42 @@ public sealed class BackendClient : IAsyncDisposable
         });
     }
 
+    /// <summary>Kinds that are safe to send again when their answer was lost: the server answers a repeat as the first one.</summary>
+    private static readonly HashSet<string> RetriedKinds = ["createChallenge", "joinChallenge"];
     // Requests that sign a player in: no message connection exists for them yet.
     private static readonly HashSet<string> SignInKinds = ["register", "authenticate", "socialConnect", "endSession"];
 
     /// <summary>The same as <see cref="Send{TResponse}"/> for code that awaits; never throws.</summary>
     public async Task<TResponse> SendAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
+    {
+        if (!RetriedKinds.Contains(kind)) return await SendOnceAsync<TResponse>(kind, body).ConfigureAwait(false);
+        // A create carries an id of its own, so that sending it again after a lost answer makes no second game; a join
+        // is answered "joined" again for the player already in.
+        if (kind == "createChallenge" && body.GetString("requestId") is null) body = body.Clone().Set("requestId", Guid.NewGuid().ToString("N"));
+        var until = DateTime.UtcNow + _options.RetryWindow;
+        var delay = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            var response = await SendOnceAsync<TResponse>(kind, body).ConfigureAwait(false);
+            if (!IsLostAnswer(response) || _life.IsCancellationRequested || DateTime.UtcNow + delay > until) return response;
+            // The request may or may not have reached the server: once it answers again, ask again.
+            try
+            {
+                do
+                {
+                    await Task.Delay(delay, _life.Token).ConfigureAwait(false);
+                    delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 4000));
+                }
+                while (!await ProbeAsync().ConfigureAwait(false) && DateTime.UtcNow + delay < until);
+            }
+            catch (OperationCanceledException) { return response; }
+        }
+    }
+
+    private static bool IsLostAnswer(BackendResponse r) =>
+        r.HasErrors && r.Errors.GetString(NetworkErrorKey) is "UNREACHABLE" or "TIMEOUT" or "HTTP 502" or "HTTP 503" or "HTTP 504";
+
+    private async Task<TResponse> SendOnceAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
     {
         var hub = _hub;
         if (hub is { State: HubConnectionState.Connected } && _token is not null && !SignInKinds.Contains(kind))

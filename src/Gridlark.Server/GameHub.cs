@@ -13,19 +13,29 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    TokenCache tokens, Sessions sessions, IServiceProvider services) : Hub
+    TokenCache tokens, Sessions sessions, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
     public override async Task OnConnectedAsync()
     {
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            // Came in past the door while the stop closed the others: closed too, so the stop does not wait for it.
+            Context.Abort();
+            return;
+        }
         presence.Connected(PlayerId);
+        Context.Items[Joined] = true;
         sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
         await delivery.ConnectedAsync(Context, PlayerId);
     }
 
+    private const string Joined = "joined";
+
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        if (!Context.Items.ContainsKey(Joined)) return Task.CompletedTask;
         presence.Disconnected(PlayerId);
         sessions.Disconnected(Context.ConnectionId);
         delivery.Disconnected(Context.ConnectionId);
@@ -61,9 +71,23 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
 
-    public void Ack(long seq)
+    public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";
+
+    /// <summary>
+    /// Everything up to <paramref name="seq"/> is processed. A number above the last message sent is refused: taken as
+    /// it is, it would hide every later message from Resume.
+    /// </summary>
+    public async Task Ack(long seq)
     {
-        if (seq > 0) acks.Record(PlayerId, seq);
+        if (seq <= 0) return;
+        var id = PlayerId;
+        if (seq > acks.Acknowledged(id))
+        {
+            await using var db = store.Read();
+            var last = await db.Players.Where(p => p.Id == id).Select(p => p.MessageSeq).FirstOrDefaultAsync();
+            if (seq > last) throw new HubException(AckBeyondLast);
+        }
+        acks.Record(id, seq);
     }
 }
 
@@ -121,8 +145,9 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
                 log.LogWarning("housekeeping failed: {Error}", e.Message);
             }
         }
-        try { await FlushAcksAsync(); }
-        catch (StorageFullException) { }
+        // Bounded: at a stop, acknowledgements that cannot be written are covered by each player's next one.
+        try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (Exception e) when (e is StorageFullException or TimeoutException) { }
     }
 
     public async Task FlushAcksAsync()

@@ -82,6 +82,18 @@ public static class GridlarkServerHost
             var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
             await http.Response.WriteAsync(reply.ToJson());
         }));
+        // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new
+        // one that nothing closes, and the stop would wait for it until its timeout.
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        app.Use(async (http, next) =>
+        {
+            if (lifetime.ApplicationStopping.IsCancellationRequested && http.Request.Path.StartsWithSegments(Wire.HubPath))
+            {
+                http.Response.StatusCode = 503;
+                return;
+            }
+            await next(http);
+        });
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseAuthorization();
@@ -202,6 +214,24 @@ public static class GridlarkServerHost
                 await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Tokens\" ADD COLUMN \"LastUsedAt\" BIGINT NOT NULL DEFAULT 0");
                 await db.Database.ExecuteSqlRawAsync("UPDATE \"Tokens\" SET \"LastUsedAt\" = \"CreatedAt\"");
                 info.Version = 4;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
+            if (info.Version < 5)
+            {
+                await using var tx = await db.Database.BeginTransactionAsync();
+                // The column may be there already when an older step ran on a database this server created.
+                if (db.Database.IsSqlite())
+                {
+                    var has = await db.Database.SqlQueryRaw<int>("SELECT COUNT(*) AS \"Value\" FROM pragma_table_info('Challenges') WHERE name = 'RequestId'").SingleAsync();
+                    if (has == 0) await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN \"RequestId\" TEXT NULL");
+                }
+                else
+                {
+                    await db.Database.ExecuteSqlRawAsync("ALTER TABLE \"Challenges\" ADD COLUMN IF NOT EXISTS \"RequestId\" character varying(64) NULL");
+                }
+                await db.Database.ExecuteSqlRawAsync("CREATE INDEX IF NOT EXISTS \"IX_Challenges_ChallengerId_RequestId\" ON \"Challenges\" (\"ChallengerId\", \"RequestId\")");
+                info.Version = 5;
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }

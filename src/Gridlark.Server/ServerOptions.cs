@@ -79,6 +79,12 @@ public sealed class ServerOptions
     public int ChallengeExpiryMinutes { get; set; } = 10;
     public int ChallengeEndHours { get; set; } = 24;
 
+    /// <summary>A waiting game lives at least this long, whatever expiry time the client's clock gave.</summary>
+    public double MinimumWaitingMinutes { get; set; } = 1;
+
+    /// <summary>The time a player has for a turn; a match lasts at least one turn per cell, whatever end time the client gave.</summary>
+    public int TurnSeconds { get; set; } = 60;
+
     /// <summary>How often waiting and running challenges are checked for expiry.</summary>
     public double SweepSeconds { get; set; } = 5;
 

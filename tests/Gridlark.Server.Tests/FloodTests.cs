@@ -28,7 +28,9 @@ public sealed class FloodServer : IAsyncDisposable
     public bool Running => !_process.HasExited;
     public List<string> Output { get; } = [];
 
-    public static async Task<FloodServer> StartAsync(params string[] settings)
+    public static Task<FloodServer> StartAsync(params string[] settings) => StartAsync(new Dictionary<string, string>(), settings);
+
+    public static async Task<FloodServer> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "gridlark-flood-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -45,6 +47,7 @@ public sealed class FloodServer : IAsyncDisposable
         };
         psi.Environment["HOME"] = folder;
         psi.Environment["XDG_DATA_HOME"] = folder;
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         var process = Process.Start(psi)!;
         var output = new List<string>();
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -67,6 +70,8 @@ public sealed class FloodServer : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (server.Output) server.Output.Add(e.Data); };
         return server;
     }
+
+    public string DatabaseFile => Path.Combine(_folder, "data", "gridlark.db");
 
     public int OpenDescriptors() => Directory.GetFiles($"/proc/{Pid}/fd").Length;
 

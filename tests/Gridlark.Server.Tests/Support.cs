@@ -304,6 +304,12 @@ public sealed class CutProxy : IAsyncDisposable
                 if (stallable is not null) await stallable._flowing.Task;
                 var n = await source.ReadAsync(buffer);
                 if (n == 0) break;
+                if (stallable is not null && Interlocked.Exchange(ref stallable._cutOnAnswer, 0) == 1)
+                {
+                    // The server has answered; the answer is lost with the connection.
+                    stallable.Cut(false);
+                    break;
+                }
                 await sink.WriteAsync(buffer.AsMemory(0, n));
             }
         }
@@ -325,6 +331,11 @@ public sealed class CutProxy : IAsyncDisposable
     public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Unstall() => _flowing.TrySetResult();
+
+    private int _cutOnAnswer;
+
+    /// <summary>Cuts every connection as soon as the server sends anything: the next answer never reaches the client.</summary>
+    public void CutOnNextAnswer() => Interlocked.Exchange(ref _cutOnAnswer, 1);
 
     /// <summary>Cuts every open connection; with refuse, new ones are dropped too until <see cref="Heal"/>.</summary>
     public void Cut(bool refuse)

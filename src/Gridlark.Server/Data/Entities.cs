@@ -89,6 +89,8 @@ public sealed class ChallengeRow
     public DateTimeOffset? FinishedAt { get; set; }
     /// <summary>Set by the application on every save; a save based on an older read fails.</summary>
     [ConcurrencyCheck] public Guid Version { get; set; }
+    /// <summary>The client's id of the create request, so that the request sent again after a lost answer makes no second game.</summary>
+    [MaxLength(64)] public string? RequestId { get; set; }
 
     /// <summary>A field-by-field copy: every field is a value or an immutable string.</summary>
     public ChallengeRow Copy() => (ChallengeRow)MemberwiseClone();

@@ -5,7 +5,7 @@ namespace Gridlark.Server.Data;
 public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
 {
     /// <summary>Bump when the model changes, and add the step that brings an older database up to it.</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     public DbSet<PlayerRow> Players => Set<PlayerRow>();
     public DbSet<TokenRow> Tokens => Set<TokenRow>();
@@ -29,6 +29,7 @@ public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options
         b.Entity<TokenRow>().HasIndex(t => t.PlayerId);
         b.Entity<ChallengeRow>().HasIndex(c => new { c.State, c.IsPublic });
         b.Entity<ChallengeRow>().HasIndex(c => c.ChallengerId);
+        b.Entity<ChallengeRow>().HasIndex(c => new { c.ChallengerId, c.RequestId });
         b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId);
         // Defaults in the table too: rows inserted by hand-written statements that do not name these columns get 0.
         b.Entity<ChallengeRow>().Property(c => c.ChallengerUndos).HasDefaultValue(0).ValueGeneratedNever();

@@ -236,9 +236,9 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
         {
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == playerId);
             var today = w.Now.UtcDateTime.Date;
-            var todayText = today.ToString("yyyy-MM-dd");
+            var todayText = DateKeys.Day(today);
             if (p is null || p.LastBonusDay == todayText) { w.Refused = true; return 0; }
-            var yesterday = today.AddDays(-1).ToString("yyyy-MM-dd");
+            var yesterday = DateKeys.Day(today.AddDays(-1));
             p.BonusDays = p.LastBonusDay == yesterday ? Math.Min(p.BonusDays + 1, 7) : 1;
             p.LastBonusDay = todayText;
             var points = Scoring.DailyBonusPoints * p.BonusDays;

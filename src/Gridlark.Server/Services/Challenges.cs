@@ -79,14 +79,29 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (isPublic ? !_public.Allow(me) : !_direct.Allow(me + "|" + users[0]))
             return isPublic ? Replies.Error("accessType", TooManyGames) : Replies.Error("usersToChallenge", TooManyChallenges);
 
+        var requestId = b.GetString("requestId");
+        if (requestId is { Length: 0 or > 64 }) return Replies.Error("requestId", "INVALID");
+
         return await store.WriteAsync(async w =>
         {
+            if (requestId is not null && await w.Db.Challenges.AsNoTracking().Where(x => x.ChallengerId == me && x.RequestId == requestId)
+                    .Select(x => new { x.Id, x.ChallengerAvatar }).FirstOrDefaultAsync() is { } earlier)
+            {
+                // The same request again (its answer was lost): the same answer, no second game.
+                w.Refused = true;
+                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.ChallengerAvatar));
+            }
+            // The client's clock may be off: its times are kept within bounds of the server's own clock, so a waiting
+            // game lives at least a minute and a match at least as long as all its turns can take.
+            var cells = Referee.EmptyCells((int)mode).Length;
             var c = new ChallengeRow
             {
                 Id = Tokens.NewId(), ChallengerId = me,
                 IsPublic = isPublic, BoardMode = (int)mode, State = ChallengeStates.Issued, Cells = Referee.EmptyCells((int)mode),
-                CreatedAt = w.Now, ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, options.ChallengeExpiryMinutes),
-                EndsAt = Clamp(b.GetString("endTime"), w.Now, options.ChallengeEndHours * 60), Version = Guid.NewGuid(),
+                CreatedAt = w.Now,
+                ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, TimeSpan.FromMinutes(options.MinimumWaitingMinutes), TimeSpan.FromMinutes(options.ChallengeExpiryMinutes)),
+                EndsAt = Clamp(b.GetString("endTime"), w.Now, TimeSpan.FromSeconds(cells * options.TurnSeconds), TimeSpan.FromHours(options.ChallengeEndHours)),
+                Version = Guid.NewGuid(), RequestId = requestId,
             };
             var (myName, myAvatar) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
             c.ChallengerName = myName;
@@ -108,25 +123,36 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 }
                 c.OpponentId = users[0];
                 c.OpponentName = targetName;
-                await Statements.InsertChallengeAsync(w.Db, c);
+                await InsertAsync(w, c);
                 await w.SendAsync(c.OpponentId, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", myName + " challenges you to a game!"));
             }
             else
             {
-                await Statements.InsertChallengeAsync(w.Db, c);
+                await InsertAsync(w, c);
             }
             return Replies.Ok().Set("challengeInstanceId", c.Id).Set("scriptData", new DataObject().Set("user_avatar", c.ChallengerAvatar));
         });
     }
 
-    /// <summary>A time the client asked for, kept within the server's limit after now; the limit when absent or invalid.</summary>
-    private static DateTimeOffset Clamp(string? requested, DateTimeOffset now, int limitMinutes)
+    private static async Task InsertAsync(Work w, ChallengeRow c)
     {
-        var limit = now.AddMinutes(limitMinutes);
-        if (requested is not null && DateTimeOffset.TryParse(requested, System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AssumeUniversal, out var t) && t > now && t < limit)
-            return t;
-        return limit;
+        await Statements.InsertChallengeAsync(w.Db, c);
+        if (c.RequestId is not null)
+            await Statements.ExecAsync(w.Db, "UPDATE \"Challenges\" SET \"RequestId\" = @p0 WHERE \"Id\" = @p1", c.RequestId, c.Id);
+    }
+
+    /// <summary>
+    /// A time the client asked for, kept between now + <paramref name="least"/> and now + <paramref name="most"/> of the
+    /// server's clock; the upper bound when absent or invalid.
+    /// </summary>
+    public static DateTimeOffset Clamp(string? requested, DateTimeOffset now, TimeSpan least, TimeSpan most)
+    {
+        var limit = now + most;
+        var floor = now + (least < most ? least : most);
+        if (requested is null || !DateTimeOffset.TryParse(requested, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal, out var t))
+            return limit;
+        return t < floor ? floor : t > limit ? limit : t;
     }
 
     public async Task<DataObject> ListAsync(Call call)
@@ -192,6 +218,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             if (c is null) return Replies.Error("errorMessage", "This game does not exist.");
             if (c.ChallengerId == me) return Replies.Error("errorMessage", "You cannot join your own game.");
             if (!c.IsPublic) return Replies.Error("errorMessage", "This game is private.");
+            // A join sent again after its answer was lost: the player is in already.
+            if (c.OpponentId == me && c.State != ChallengeStates.Issued) return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
             if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
             var (myName, _) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
             w.Refused = false;

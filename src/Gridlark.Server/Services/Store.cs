@@ -482,7 +482,17 @@ public sealed class Store : IAsyncDisposable
     {
         if (_queue is null) return;
         _queue.Writer.TryComplete();
-        await _writer!.ConfigureAwait(false);
+        try
+        {
+            // A stop must not wait on a database that does not answer (a lock never released, a disk that hangs):
+            // what is committed is safe in the log, what is not was never reported as done.
+            await _writer!.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _log.LogWarning("the database writer did not finish within 5 s of the stop; leaving it");
+            return;
+        }
         _pushQueue!.Writer.TryComplete();
         await _pusher!.ConfigureAwait(false);
         await _stop.CancelAsync().ConfigureAwait(false);

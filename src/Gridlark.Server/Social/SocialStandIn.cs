@@ -220,7 +220,7 @@ public sealed class SocialStandIn
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // A damaged file is kept aside rather than overwritten, so nothing is lost without a trace.
-            try { File.Move(_file, _file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), overwrite: true); }
+            try { File.Move(_file, _file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true); }
             catch (IOException) { }
         }
     }
