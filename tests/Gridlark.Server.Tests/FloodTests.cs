@@ -175,7 +175,22 @@ public sealed class FloodTests
             foreach (var s in flood) s.Dispose();
         }
 
-        // Afterwards everyone is served, the flooding address too.
+        // Many addresses at once fill the total cap: newcomers may be refused meanwhile, but the server keeps
+        // descriptors for itself and lives on.
+        var spread = new List<Socket>();
+        try
+        {
+            foreach (var part in await Task.WhenAll(Enumerable.Range(10, 12).Select(i => FloodAsync($"127.0.0.{i}", server.Port, 150))))
+                spread.AddRange(part);
+            Assert.True(server.OpenDescriptors() < FloodServer.DescriptorLimit, $"{server.OpenDescriptors()} descriptors open");
+            Assert.True(server.Running, server.Log());
+        }
+        finally
+        {
+            foreach (var s in spread) s.Dispose();
+        }
+
+        // Afterwards everyone is served, the flooding addresses too.
         var until = DateTime.UtcNow.AddSeconds(15);
         while (!await HealthyFrom("127.0.0.2", server.Address) && DateTime.UtcNow < until) await Task.Delay(200);
         Assert.True(await HealthyFrom("127.0.0.2", server.Address), server.Log());

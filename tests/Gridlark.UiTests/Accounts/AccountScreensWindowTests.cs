@@ -109,7 +109,7 @@ public sealed class AccountScreensWindowTests
         Directory.CreateDirectory(Path.Combine(gameData, "gridlark"));
         var server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000,
         });
         var seeded = new List<BackendClient>();
         try
