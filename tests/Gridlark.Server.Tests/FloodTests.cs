@@ -37,7 +37,9 @@ public sealed class FloodServer : IAsyncDisposable
         var program = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server");
         var args = string.Join(' ', new[]
         {
-            "--Urls=http://127.0.0.1:0", $"--DataFolder={folder}/data", "--OpenFilesLimit=0", "--PasswordIterations=1000",
+            // ProcessorCount=0: the server serves in this very process instead of starting a sized copy of itself,
+            // so the process id below is the one whose descriptors are counted.
+            "--Urls=http://127.0.0.1:0", $"--DataFolder={folder}/data", "--OpenFilesLimit=0", "--ProcessorCount=0", "--PasswordIterations=1000",
             "--LoginRequestsPerMinute=100000", "--RegistrationsPerHour=100000",
         }.Concat(settings).Select(a => "'" + a + "'"));
         // The shell lowers the limit for the server alone; OpenFilesLimit=0 keeps the server from raising it again.
