@@ -197,6 +197,10 @@ public sealed class AccountScreensWindowTests
             game.PressKey("End");
             Thread.Sleep(1500);
             Shot(game, "leaderboards");
+            // A wide window letterboxes the same screen, redrawn at the new size.
+            game.Resize(1000, 640);
+            Thread.Sleep(1200);
+            Shot(game, "leaderboards-wide");
             Assert.False(game.HasExited);
         }
         finally
