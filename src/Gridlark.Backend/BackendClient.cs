@@ -71,6 +71,7 @@ public sealed class BackendClient : IAsyncDisposable
     private Timer? _ackTimer;
     private int _disposed;
     private volatile bool _confirmPending;
+    private int _inFlight;
     private readonly SocketsHttpHandler? _socketHandler;
 
     public BackendClient(BackendClientOptions options, Action<Action> post, HttpMessageHandler? handler = null)
@@ -177,6 +178,7 @@ public sealed class BackendClient : IAsyncDisposable
     public void Send<TResponse>(string kind, DataObject body, Action<TResponse>? callback) where TResponse : BackendResponse, new()
     {
         var copy = body.Clone();
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             TResponse response;
@@ -188,6 +190,10 @@ public sealed class BackendClient : IAsyncDisposable
             {
                 // Whatever went wrong, the caller hears back once.
                 response = BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
             }
             if (callback is not null) _post(() => callback(response));
         });
@@ -716,6 +722,9 @@ public sealed class BackendClient : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await FlushAckAsync().ConfigureAwait(false);
+        // What was sent last (a withdrawal as the game closes) is given a moment to arrive before the rest is cut off.
+        for (var waited = 0; Volatile.Read(ref _inFlight) > 0 && waited < 2000; waited += 20)
+            await Task.Delay(20).ConfigureAwait(false);
         _life.Cancel();
         HubConnection? hub;
         lock (_gate) { hub = _hub; _hub = null; }

@@ -105,7 +105,16 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         content.Headers.ContentType = new MediaTypeHeaderValue(path == "contact" ? "application/x-www-form-urlencoded" : "application/json");
         using var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = content };
         req.Headers.TransferEncodingChunked = true;
-        using (var resp = await http.SendAsync(req)) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        try
+        {
+            using var resp = await http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        }
+        catch (HttpRequestException) when (bytes > 1_000_000)
+        {
+            // The server answers after the first 64 KiB and closes; a client still sending megabytes may see the
+            // connection reset before it reads that answer. Either way nothing is stored and nothing is logged.
+        }
         Assert.Equal(before, await SnapshotAsync());
         Assert.False(server.Logged.Any(l => l.Contains("Exception", StringComparison.Ordinal)), string.Join("\n", server.Logged));
     }

@@ -32,6 +32,9 @@ public sealed class RectTransform
     /// <summary>Stretch over the whole parent (the whole layout for a root), like a full-screen panel.</summary>
     public bool FillParent { get => _fillParent; set => Set(ref _fillParent, value); }
 
+    /// <summary>Left out by its parent's layout (a decoration that places itself, such as a focus frame).</summary>
+    public bool IgnoreLayout { get; set; }
+
     /// <summary>Point of the rect that sits at <see cref="LocalPosition"/>: (0,0) lower-left, (1,1) upper-right.</summary>
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 

@@ -109,7 +109,7 @@ public sealed class AccountScreensWindowTests
         Directory.CreateDirectory(Path.Combine(gameData, "gridlark"));
         var server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000,
         });
         var seeded = new List<BackendClient>();
         try
@@ -197,6 +197,10 @@ public sealed class AccountScreensWindowTests
             game.PressKey("End");
             Thread.Sleep(1500);
             Shot(game, "leaderboards");
+            // A wide window letterboxes the same screen, redrawn at the new size.
+            game.Resize(1000, 640);
+            Thread.Sleep(1200);
+            Shot(game, "leaderboards-wide");
             Assert.False(game.HasExited);
         }
         finally
