@@ -15,6 +15,12 @@ public sealed class ServerOptions
     /// <summary>Empty means a SQLite file gridlark.db in the data folder.</summary>
     public string? ConnectionString { get; set; }
 
+    /// <summary>
+    /// Writers on PostgreSQL, each with its own connection, committing whatever has queued up for it in one
+    /// transaction; a match's requests always go to the same one. 0 runs every request in its own transaction.
+    /// </summary>
+    public int PostgresWriters { get; set; } = 8;
+
     /// <summary>Redis address for the SignalR backplane when several nodes serve the same players; empty = one node.</summary>
     public string? RedisConnection { get; set; }
 
