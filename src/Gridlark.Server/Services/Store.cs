@@ -221,7 +221,10 @@ public sealed class Store : IAsyncDisposable
         _hub = hub;
         _log = log;
         _sqlite = !options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
-        _lanes = new Lane[_sqlite ? 1 : Math.Max(0, options.PostgresWriters)];
+        // Each writer holds a connection of the node's pool for good: at most a quarter of the pool, so reads keep theirs.
+        var writers = Math.Max(0, options.PostgresWriters);
+        if (options.DatabasePoolSize > 0) writers = Math.Min(writers, Math.Max(1, options.DatabasePoolSize / 4));
+        _lanes = new Lane[_sqlite ? 1 : writers];
         for (var i = 0; i < _lanes.Length; i++)
         {
             var lane = _lanes[i] = new Lane();
