@@ -128,7 +128,9 @@ public sealed class RectTransform
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        // The place it leaves is drawn again as well as the place it takes.
+        _owner.Engine.Dirty.Mark(_owner);
         field = value;
-        _owner.Engine.MarkDirty();
+        _owner.Engine.MarkDirty(_owner);
     }
 }

@@ -223,7 +223,18 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         }
     }
 
-    private void ShowWaiting() => WaitingBanner?.SetActive(_isGameCreated && _isUserLoggedIn);
+    /// <summary>Logged when the player's own game starts waiting for an opponent.</summary>
+    public const string WaitingLog = "Waiting for an opponent.";
+
+    private void ShowWaiting()
+    {
+        var waiting = _isGameCreated && _isUserLoggedIn;
+        if (waiting && WaitingBanner is { ActiveSelf: false })
+        {
+            Engine.Log.Info(WaitingLog);
+        }
+        WaitingBanner?.SetActive(waiting);
+    }
 
     // ---- creating and joining ----
 
