@@ -208,6 +208,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     {
         if (tint.A == 0) return true;
         var (texture, pending) = picture.Painter != null ? PaintedTextureOf(picture, MathF.Max(size.X, size.Y)) : TextureOf(picture);
+        if (pending) _waiting.Add(image);
         if (texture is not { } tex) return !pending;
         var dest = size;
         if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
@@ -222,6 +223,21 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     /// <summary>Pictures are painted and decoded on worker threads; only the upload to the graphics card runs here. While
     /// any is under way the host keeps drawing, so the picture shows in the frame after it is ready.</summary>
     public bool HasPendingWork => _paintJobs.Count > 0 || _decodeJobs.Count > 0;
+
+    // Images drawn with a stand-in because their picture was not ready; drawn again until it is.
+    private readonly HashSet<Image> _waiting = new();
+
+    /// <summary>Marks every image still waiting for its picture as changed, so the next frame draws it again (only its
+    /// box when the host draws changed regions). False when none waits.</summary>
+    public bool MarkWaitingImages()
+    {
+        if (_waiting.Count == 0) return false;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var image in waiting)
+            if (!image.IsDestroyed) image.Engine.MarkDirty(image.GameObject);
+        return true;
+    }
 
     private readonly Dictionary<(Picture, int), Task<byte[]>> _paintJobs = new();
     private readonly Dictionary<Picture, Task<Raylib_cs.Image>> _decodeJobs = new();
