@@ -110,6 +110,8 @@ public sealed class AccountScreensWindowTests
         var server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
+            // A hundred players sign up from one address, and the first ten open up to three games each.
+            RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000,
         });
         var seeded = new List<BackendClient>();
         try
