@@ -9,7 +9,7 @@ namespace Gridlark.Bench;
 /// Frame cost of a 200-object screen: update+draw on the headless host (drawing walked, nothing rasterised), and in
 /// a real window under Xvfb (every frame drawn with the software renderer), plus the process's CPU while the same
 /// screen sits idle in the window for 10 s. Window runs are child processes of this program.
-///   dotnet run -c Release --project bench/Gridlark.Bench -- frames [--idle-seconds 10]
+///   dotnet run -c Release --project bench/Gridlark.Bench -- frames [--idle-seconds 10] [--lobby-only]
 /// </summary>
 public static class FrameBench
 {
@@ -18,11 +18,19 @@ public static class FrameBench
         if (args.Length > 0 && args[0] == "--window-child") return WindowChild(args[1..]);
         if (args.Length > 0 && args[0] == "--demo") return Demo(args[1..]);
         if (args.Length > 0 && args[0] == "--leaderboard-child") return LeaderboardFrames.WindowChild(args[1..]);
+        if (args.Length > 0 && args[0] == "--lobby-child") return LobbyWaitingBench.LobbyChild(args[1..]);
         var idleSeconds = 10.0;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--idle-seconds") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
 
         var rows = new List<(string Name, string Value)>();
+        if (args.Contains("--lobby-only"))
+        {
+            using var lobbyDisplay = BenchDisplay.Start();
+            Console.WriteLine($"game lobby waiting for an opponent, CPU over {idleSeconds:0} s (target < 5%): "
+                + (lobbyDisplay == null ? "skipped: no display and no Xvfb" : LobbyWaitingBench.Measure(lobbyDisplay.Name, idleSeconds)));
+            return 0;
+        }
         var (objects, updateUs, drawUs) = Headless();
         rows.Add(($"headless update+draw, {objects} objects", $"{updateUs + drawUs:0.0} us/frame"));
         rows.Add(("  of which update (input, tweens, tasks, steps, layout)", $"{updateUs:0.0} us/frame"));
@@ -54,6 +62,7 @@ public static class FrameBench
                 rows.Add(("window idle frames stepped / drawn", $"{idle["frames"]} / {idle["drawn"]}"));
             }
             rows.Add(($"game main screen idle CPU over {idleSeconds:0} s", GameIdle(display.Name, idleSeconds)));
+            rows.Add(($"game lobby waiting for an opponent, CPU over {idleSeconds:0} s (target < 5%)", LobbyWaitingBench.Measure(display.Name, idleSeconds)));
             rows.AddRange(LeaderboardFrames.Measure(display.Name));
         }
 
@@ -66,19 +75,18 @@ public static class FrameBench
     /// <summary>The real game on its main screen, measured from outside through /proc after a 2 s start.</summary>
     private static string GameIdle(string display, double seconds)
     {
-        string? root = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && root == null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gridlark.slnx"))) root = dir.FullName;
-        var dll = root == null ? null : new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(root, "src", "Gridlark", "bin", c, "net10.0", "Gridlark.dll")).FirstOrDefault(File.Exists);
+        var dll = GameDll();
         if (dll == null || !OperatingSystem.IsLinux()) return "skipped: game not built";
         var data = Path.Combine(Path.GetTempPath(), "gridlark-bench-game-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(dll)! };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--quit-after");
         psi.ArgumentList.Add((seconds + 4).ToString(CultureInfo.InvariantCulture));
+        // Its own server on a free port and its own home: never a server or the preferences of a real player.
+        psi.ArgumentList.Add($"--Backend:Port={FreePort()}");
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = data;
+        psi.Environment["HOME"] = data;
         try
         {
             using var p = Process.Start(psi)!;
@@ -100,8 +108,25 @@ public static class FrameBench
         }
     }
 
+    /// <summary>The built game executable (Release first), or null.</summary>
+    internal static string? GameDll()
+    {
+        string? root = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && root == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Gridlark.slnx"))) root = dir.FullName;
+        return root == null ? null : new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(root, "src", "Gridlark", "bin", c, "net10.0", "Gridlark.dll")).FirstOrDefault(File.Exists);
+    }
+
+    internal static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>User plus system CPU seconds of a live process, from /proc (clock ticks of 1/100 s); -1 when gone.</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         try
         {

@@ -15,7 +15,8 @@ namespace Gridlark.Bench;
 /// that answers each download only after a delay), scrolled with the mouse wheel from top to bottom and back while the
 /// downloads arrive: frame cost headless, and every frame's work in a window under Xvfb. Part of `-- frames`.
 /// The same set-up serves `-- screens OUTDIR`, which saves window screenshots of the profile, profile editing with the
-/// avatar dialog, and the leaderboards scrolled to the end, all on canned data.
+/// avatar dialog, and the leaderboards scrolled to the end, all on canned data. With GRIDLARK_BENCH_DEBUG set, the
+/// window run also lists every frame over 12 ms.
 /// </summary>
 public static class LeaderboardFrames
 {

@@ -8,37 +8,64 @@ using Microsoft.Data.Sqlite;
 namespace Gridlark.Bench;
 
 /// <summary>
-/// Load on one server node over loopback: bots in pairs play match after match with zero think time (create a
-/// public game, the partner joins, random legal moves to the end), boards mixed. The server runs as its own process
-/// so its CPU and memory can be read from /proc. Reports moves per second and the time from a takeTurn request to
-/// the opponent's turn-taken (or result) message, then checks every acknowledged move is in the database.
-///   server-load [--players 100,500,2000] [--warmup 5] [--measure 20] [--pace-ms 0] [--keep]
+/// Load on one server node over loopback: bots in pairs play match after match (create a public game, the partner
+/// joins, random legal moves to the end), boards mixed. The server runs as its own process, started as an operator
+/// would start it, so its CPU and memory are read from /proc (its whole process tree). Per run: moves and games per
+/// second, the time from a takeTurn request to the opponent's turn-taken (or result) message, moves in flight and
+/// pairs between create and start (sampled), errors, server CPU and memory, bytes on the wire per move (both ways,
+/// all bots), and the durable check: every acknowledged move is found in the database after the server is killed.
+///   server-load [--players 100,500,2000|none] [--warmup 5] [--measure 20] [--pace-ms 0] [--idle 5000]
+///               [--postgres "Host=...;Username=..."] [--json] [--keep]
 /// --pace-ms makes each pair wait that long before each move (an open-ended load of players/2 / pace moves per
-/// second), to read the latency at a given load instead of at saturation.
+/// second), to read the latency at a given load instead of at saturation. --idle N also measures the server's
+/// memory per connected idle player with N players. --postgres runs the server on a fresh PostgreSQL database.
 /// </summary>
 public static class ServerLoadBench
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
     private static int Pace;
+    private static string? Postgres;
+    private static long BytesOnWire;
 
     public static int Run(string[] args)
     {
-        var players = Arg(args, "--players", "100,500,2000").Split(',').Select(int.Parse).ToArray();
-        var warmup = double.Parse(Arg(args, "--warmup", "5"));
-        var measure = double.Parse(Arg(args, "--measure", "20"));
+        var playersArg = Arg(args, "--players", "100,500,2000");
+        var players = playersArg == "none" ? [] : playersArg.Split(',').Select(int.Parse).ToArray();
+        var warmup = double.Parse(Arg(args, "--warmup", "5"), System.Globalization.CultureInfo.InvariantCulture);
+        var measure = double.Parse(Arg(args, "--measure", "20"), System.Globalization.CultureInfo.InvariantCulture);
+        var idle = int.Parse(Arg(args, "--idle", "0"));
         Pace = int.Parse(Arg(args, "--pace-ms", "0"));
-        Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, "
-                          + (Pace == 0 ? "zero think time" : $"each pair waits {Pace} ms before a move"));
-        Console.WriteLine("| players | moves/s | p50 ms | p90 ms | p99 ms | max ms | errors | server CPU (cores) | server RSS MB | moves persisted |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Postgres = Arg(args, "--postgres", "") is { Length: > 0 } pg ? pg : null;
+        var json = args.Contains("--json");
         var failed = false;
+        if (players.Length > 0)
+        {
+            Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, {(Postgres is null ? "SQLite" : "PostgreSQL")}, "
+                              + (Pace == 0 ? "zero think time" : $"each pair waits {Pace} ms before a move") + $", {Environment.ProcessorCount} cores, load {LoadAverage()}");
+            Console.WriteLine("| players | moves/s | games/s | p50 ms | p90 ms | p99 ms | max ms | in flight | matchmaking | errors | server CPU (cores) | server RSS MB | KB/move | moves stored/accepted |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        }
         foreach (var n in players)
         {
             var r = RunOne(n, warmup, measure, args.Contains("--keep")).GetAwaiter().GetResult();
-            Console.WriteLine($"| {n} | {r.MovesPerSecond:F0} | {r.P50:F2} | {r.P90:F2} | {r.P99:F2} | {r.Max:F2} | {r.Errors} | {r.Cpu:F2} | {r.RssMb:F0} | {r.Persisted} |");
-            failed |= r.Errors > 0 || !r.PersistedOk;
+            Console.WriteLine($"| {n} | {r.MovesPerSecond:F0} | {r.GamesPerSecond:F0} | {r.P50:F2} | {r.P90:F2} | {r.P99:F2} | {r.Max:F2} | {r.InFlight:F0} | {r.Matchmaking:F0} | "
+                              + $"{r.Errors} | {r.Cpu:F2} | {r.RssMb:F0} | {r.KbPerMove:F2} | {r.Stored}/{r.Accepted}{(r.Stored == r.Accepted ? "" : " LOST")} |");
+            if (json) Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(r with { Players = n }));
+            failed |= r.Errors > 0 || r.Stored != r.Accepted;
+        }
+        if (idle > 0)
+        {
+            var (perPlayerKb, before, after) = IdleAsync(idle).GetAwaiter().GetResult();
+            Console.WriteLine($"idle: {idle} players connected, server RSS {before:F0} MB before and {after:F0} MB after: {perPlayerKb:F1} KB per idle player");
+            if (json) Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(new { idlePlayers = idle, rssBeforeMb = before, rssAfterMb = after, kbPerIdlePlayer = perPlayerKb }));
         }
         return failed ? 1 : 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string Arg(string[] args, string name, string fallback)
@@ -47,14 +74,18 @@ public static class ServerLoadBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    private sealed record Outcome(double MovesPerSecond, double P50, double P90, double P99, double Max, long Errors, double Cpu, double RssMb, string Persisted, bool PersistedOk);
+    private sealed record Outcome(double MovesPerSecond, double GamesPerSecond, double P50, double P90, double P99, double Max, double InFlight,
+        double Matchmaking, long Errors, double Cpu, double RssMb, double KbPerMove, long Stored, long Accepted, string Load, int Players = 0);
 
     private sealed class Shared
     {
         public volatile bool Measuring;
         public volatile bool Stop;
         public long MeasuredMoves;
+        public long MeasuredGames;
         public long AcceptedMoves;
+        public long InFlight;
+        public long Matchmaking;
         public long Errors;
         public readonly ConcurrentBag<double> Latencies = [];
         public readonly ConcurrentDictionary<string, int> ErrorKinds = new();
@@ -83,7 +114,8 @@ public static class ServerLoadBench
         var folder = Path.Combine(Path.GetTempPath(), "gridlark-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var port = FreePort();
-        using var server = StartServer(folder, port);
+        var database = Postgres is null ? null : await CreateDatabaseAsync();
+        using var server = StartServer(folder, port, database);
         var address = new Uri($"http://127.0.0.1:{port}/");
         var shared = new Shared();
         var bots = new List<Bot>();
@@ -112,12 +144,23 @@ public static class ServerLoadBench
                 await PairLoop(p.Item1, p.Item2, p.Item3, shared);
             })).ToList();
             await Task.Delay(TimeSpan.FromSeconds(warmup));
-            var (cpu0, t0) = (ServerCpuSeconds(server), Stopwatch.GetTimestamp());
+            var load = LoadAverage();
+            var (cpu0, bytes0, t0) = (ServerCpuSeconds(server), Interlocked.Read(ref BytesOnWire), Stopwatch.GetTimestamp());
             shared.Measuring = true;
-            await Task.Delay(TimeSpan.FromSeconds(measure));
+            double inFlight = 0, matchmaking = 0;
+            var samples = 0;
+            var end = t0 + (long)(measure * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                await Task.Delay(100);
+                inFlight += Interlocked.Read(ref shared.InFlight);
+                matchmaking += Interlocked.Read(ref shared.Matchmaking);
+                samples++;
+            }
             shared.Measuring = false;
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             var cpu = (ServerCpuSeconds(server) - cpu0) / elapsed;
+            var bytes = Interlocked.Read(ref BytesOnWire) - bytes0;
             var rss = ServerRssMb(server);
             shared.Stop = true;
             await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(30));
@@ -130,10 +173,12 @@ public static class ServerLoadBench
             bots.Clear();
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
-            var stored = CountStoredMoves(Path.Combine(folder, "gridlark.db"));
+            var stored = database is null ? CountStoredMoves(Path.Combine(folder, "gridlark.db")) : await CountStoredMovesAsync(database);
             var accepted = Interlocked.Read(ref shared.AcceptedMoves);
-            return new Outcome(shared.MeasuredMoves / elapsed, Pct(0.50), Pct(0.90), Pct(0.99), lat.LastOrDefault(), shared.Errors,
-                cpu, rss, $"{stored}/{accepted}", stored == accepted);
+            var moves = Interlocked.Read(ref shared.MeasuredMoves);
+            return new Outcome(moves / elapsed, Interlocked.Read(ref shared.MeasuredGames) / elapsed, Pct(0.50), Pct(0.90), Pct(0.99), lat.LastOrDefault(),
+                inFlight / Math.Max(1, samples), matchmaking / Math.Max(1, samples), shared.Errors, cpu, rss, moves == 0 ? 0 : bytes / 1024.0 / moves,
+                stored, accepted, load);
         }
         finally
         {
@@ -141,13 +186,17 @@ public static class ServerLoadBench
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             SqliteConnection.ClearAllPools();
             if (!keep) try { Directory.Delete(folder, true); } catch (IOException) { }
+            if (database is not null && !keep) await DropDatabaseAsync(database);
         }
     }
 
     private static async Task<Bot> NewBot(Uri address, int i, Shared shared)
     {
         Bot? bot = null;
-        var client = new BackendClient(new BackendClientOptions { BaseAddress = address, RequestTimeout = WaitLimit, AckInterval = TimeSpan.FromSeconds(1) }, a => a());
+        var client = new BackendClient(new BackendClientOptions
+        {
+            BaseAddress = address, RequestTimeout = WaitLimit, AckInterval = TimeSpan.FromSeconds(1), ConnectCallback = CountingConnectAsync,
+        }, a => a());
         bot = new Bot { Client = client };
         client.SetMessageHandler<ChallengeStartedMessage>(m => bot.Started?.TrySetResult(m));
         client.SetMessageHandler<ChallengeTurnTakenMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
@@ -201,6 +250,14 @@ public static class ServerLoadBench
     {
         a.Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
         b.Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref shared.Matchmaking);
+        var matching = true;
+        try { return await PlayStartedAsync(a, b, mode, rng, shared, () => { matching = false; Interlocked.Decrement(ref shared.Matchmaking); }); }
+        finally { if (matching) Interlocked.Decrement(ref shared.Matchmaking); }
+    }
+
+    private static async Task<bool> PlayStartedAsync(Bot a, Bot b, int mode, Random rng, Shared shared, Action started)
+    {
         var created = await a.Client.SendAsync<CreateChallengeResponse>("createChallenge", new CreateChallengeRequest()
             .SetChallengeShortCode(Wire.ChallengeShortCode).SetAccessType("PUBLIC").SetMaxPlayers(2).SetAutoStartJoinedChallengeOnMaxPlayers(true)
             .SetEndTime(DateTime.UtcNow.AddHours(24)).SetExpiryTime(DateTime.UtcNow.AddMinutes(10)).SetScriptData(new DataObject().Set("gameMode", mode)).Body);
@@ -208,11 +265,12 @@ public static class ServerLoadBench
         var id = created.ChallengeInstanceId!;
         var joined = await b.Client.SendAsync<JoinChallengeResponse>("joinChallenge", new JoinChallengeRequest().SetChallengeInstanceId(id).Body);
         if (joined.HasErrors || joined.Joined != true) { shared.Error("join: " + joined); return false; }
-        var started = await a.Started.Task.WaitAsync(WaitLimit);
-        await b.Started.Task.WaitAsync(WaitLimit);
+        var begun = await a.Started!.Task.WaitAsync(WaitLimit);
+        await b.Started!.Task.WaitAsync(WaitLimit);
+        started();
         var side = mode + 3;
         var free = Enumerable.Range(0, side * side).ToList();
-        var mover = started.Challenge!.NextPlayer == a.Id ? a : b;
+        var mover = begun.Challenge!.NextPlayer == a.Id ? a : b;
         var sign = "X";
         while (true)
         {
@@ -228,19 +286,26 @@ public static class ServerLoadBench
                 other.ExpectPosition = pick;
                 other.SentAt = Stopwatch.GetTimestamp();
             }
+            Interlocked.Increment(ref shared.InFlight);
             var r = await mover.Client.SendAsync<ChallengeActionResponse>("logChallengeEvent", new LogChallengeEventRequest()
                 .SetChallengeInstanceId(id).SetEventKey("takeTurn").SetEventAttribute("playerSign", sign).SetEventAttribute("position", pick).Body);
+            Interlocked.Decrement(ref shared.InFlight);
             if (r.HasErrors) { shared.Error("takeTurn: " + r.Errors); return false; }
             Interlocked.Increment(ref shared.AcceptedMoves);
             if (shared.Measuring) Interlocked.Increment(ref shared.MeasuredMoves);
             var msg = await seen.Task.WaitAsync(WaitLimit);
-            if (msg is not ChallengeTurnTakenMessage) return true; // won, lost or drawn: next game
+            if (msg is not ChallengeTurnTakenMessage)
+            {
+                // won, lost or drawn: next game
+                if (shared.Measuring) Interlocked.Increment(ref shared.MeasuredGames);
+                return true;
+            }
             mover = other;
             sign = sign == "X" ? "O" : "X";
         }
     }
 
-    private static Process StartServer(string folder, int port)
+    private static Process StartServer(string folder, int port, string? database)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -250,7 +315,14 @@ public static class ServerLoadBench
                 "--MaxConnectionsPerAddress=1000000" },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        psi.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") ?? "1";
+        if (database is not null)
+        {
+            psi.ArgumentList.Add("--DatabaseProvider=Postgres");
+            psi.ArgumentList.Add("--ConnectionString=" + database);
+        }
+        // The server as an operator starts it, with the runtime settings it picks itself; these override them by hand.
+        if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
+        if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_PROCESSORS") is { } cores) psi.ArgumentList.Add("--ProcessorCount=" + cores);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("  server: " + e.Data); };
@@ -274,17 +346,189 @@ public static class ServerLoadBench
         throw new TimeoutException("server did not start");
     }
 
-    private static double ServerCpuSeconds(Process p)
+    /// <summary>The server process and every process under it (a server that sizes its runtime starts itself again).</summary>
+    private static List<int> Tree(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{p.Id}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0; // utime + stime in clock ticks (100 Hz)
+        var all = new List<int> { pid };
+        for (var i = 0; i < all.Count; i++)
+        {
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{all[i]}/task"))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        all.Add(int.Parse(child));
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return all;
     }
 
-    private static double ServerRssMb(Process p)
+    private static double ServerCpuSeconds(Process p) => Tree(p.Id).Sum(pid =>
     {
-        var line = File.ReadLines($"/proc/{p.Id}/status").First(l => l.StartsWith("VmRSS:"));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0; // utime + stime in clock ticks (100 Hz)
+        }
+        catch (IOException) { return 0; }
+    });
+
+    private static double ServerRssMb(Process p) => Tree(p.Id).Sum(pid =>
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:"));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        catch (IOException) { return 0; }
+    });
+
+    /// <summary>A loopback connection whose bytes, both ways, count towards <see cref="BytesOnWire"/>.</summary>
+    private static async ValueTask<Stream> CountingConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new CountingStream(new NetworkStream(socket, ownsSocket: true));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancel) => inner.FlushAsync(cancel);
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Counted(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default) =>
+            Counted(await inner.ReadAsync(buffer, cancel));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancel).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count);
+            Counted(count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancel = default)
+        {
+            await inner.WriteAsync(buffer, cancel);
+            Counted(buffer.Length);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancel).AsTask();
+
+        private static int Counted(int n)
+        {
+            Interlocked.Add(ref BytesOnWire, n);
+            return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    private static async Task<string> CreateDatabaseAsync()
+    {
+        var name = "gridlark_load_" + Guid.NewGuid().ToString("N");
+        await using (var admin = new Npgsql.NpgsqlConnection(Postgres))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new Npgsql.NpgsqlConnectionStringBuilder(Postgres) { Database = name }.ConnectionString;
+    }
+
+    private static async Task DropDatabaseAsync(string database)
+    {
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database;
+        await using var admin = new Npgsql.NpgsqlConnection(Postgres);
+        await admin.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<long> CountStoredMovesAsync(string database)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(database);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand("SELECT \"Moves\" FROM \"Challenges\"", c);
+        long total = 0;
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var moves = r.GetString(0);
+            if (moves.Length > 0) total += moves.Count(ch => ch == ',') + 1;
+        }
+        return total;
+    }
+
+    /// <summary>Server memory per connected idle player: RSS with a few players, then with all of them connected and idle.</summary>
+    private static async Task<(double KbPerPlayer, double BeforeMb, double AfterMb)> IdleAsync(int count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gridlark-idle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var port = FreePort();
+        var database = Postgres is null ? null : await CreateDatabaseAsync();
+        using var server = StartServer(folder, port, database);
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var shared = new Shared();
+        var bots = new List<Bot>();
+        try
+        {
+            await WaitHealthy(address);
+            const int warm = 20;
+            async Task Add(int from, int to)
+            {
+                using var gate = new SemaphoreSlim(64);
+                bots.AddRange(await Task.WhenAll(Enumerable.Range(from, to - from).Select(async i =>
+                {
+                    await gate.WaitAsync();
+                    try { return await NewBot(address, i, shared); }
+                    finally { gate.Release(); }
+                })));
+                var ready = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+                while (bots.Any(b => !b.Client.MessagesConnected) && DateTime.UtcNow < ready) await Task.Delay(100);
+                await Task.Delay(TimeSpan.FromSeconds(8)); // the sign-ins' HTTP connections close once idle
+            }
+            await Add(0, warm);
+            var before = ServerRssMb(server);
+            await Add(warm, count);
+            var after = ServerRssMb(server);
+            return ((after - before) * 1024 / (count - warm), before, after);
+        }
+        finally
+        {
+            foreach (var b in bots) await b.Client.DisposeAsync();
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+            if (database is not null) await DropDatabaseAsync(database);
+        }
     }
 
     private static long CountStoredMoves(string dbFile)

@@ -19,6 +19,12 @@ public sealed class BackendClientOptions
     /// <summary>How often processed messages are acknowledged (acknowledgements are batched).</summary>
     public TimeSpan AckInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>
+    /// Opens the byte stream to the server, for HTTP and the message connection alike; null opens a plain socket.
+    /// A way in for relays and for measuring what travels.
+    /// </summary>
+    public Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? ConnectCallback { get; init; }
+
     /// <summary>How long a gap in the message sequence is waited for before the missing numbers are given up.</summary>
     public TimeSpan GapTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -65,6 +71,8 @@ public sealed class BackendClient : IAsyncDisposable
     private Timer? _ackTimer;
     private int _disposed;
     private volatile bool _confirmPending;
+    private int _inFlight;
+    private readonly SocketsHttpHandler? _socketHandler;
 
     public BackendClient(BackendClientOptions options, Action<Action> post, HttpMessageHandler? handler = null)
     {
@@ -72,8 +80,9 @@ public sealed class BackendClient : IAsyncDisposable
         _post = post;
         // HTTP is for signing in and for gaps in the message connection: an idle HTTP connection is let go soon.
         _http = handler is null
-            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5), ConnectCallback = options.ConnectCallback })
             : new HttpClient(handler, disposeHandler: false);
+        if (options.ConnectCallback is not null) _socketHandler = new SocketsHttpHandler { ConnectCallback = options.ConnectCallback };
         _http.BaseAddress = options.BaseAddress;
         _http.Timeout = Timeout.InfiniteTimeSpan; // bounded per request below
         if (options.TokenFilePath is not null)
@@ -169,6 +178,7 @@ public sealed class BackendClient : IAsyncDisposable
     public void Send<TResponse>(string kind, DataObject body, Action<TResponse>? callback) where TResponse : BackendResponse, new()
     {
         var copy = body.Clone();
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             TResponse response;
@@ -180,6 +190,10 @@ public sealed class BackendClient : IAsyncDisposable
             {
                 // Whatever went wrong, the caller hears back once.
                 response = BackendResponse.Failure<TResponse>(NetworkErrorKey, UnreadableReply);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
             }
             if (callback is not null) _post(() => callback(response));
         });
@@ -387,7 +401,16 @@ public sealed class BackendClient : IAsyncDisposable
         {
             if (_hub is not null || _token is null || Volatile.Read(ref _disposed) != 0) return;
             hub = new HubConnectionBuilder()
-                .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/')), o => o.AccessTokenProvider = () => Task.FromResult<string?>(_token))
+                .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/')), o =>
+                {
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(_token);
+                    if (_socketHandler is { } sockets)
+                    {
+                        // The negotiation request and the socket both go through the given way in.
+                        o.HttpMessageHandlerFactory = _ => new NonDisposing(sockets);
+                        o.WebSocketFactory = (context, cancel) => OpenWebSocketAsync(sockets, context.Uri, cancel);
+                    }
+                })
                 .WithAutomaticReconnect(new ForeverRetry())
                 .Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(30);
@@ -400,6 +423,29 @@ public sealed class BackendClient : IAsyncDisposable
             _ackTimer ??= new Timer(_ => _ = FlushAckAsync(), null, _options.AckInterval, _options.AckInterval);
         }
         _ = ConnectLoopAsync(hub);
+    }
+
+    /// <summary>The shared handler for a hub connection, which disposes what it is given when it closes.</summary>
+    private sealed class NonDisposing(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override void Dispose(bool disposing) { }
+    }
+
+    private async ValueTask<System.Net.WebSockets.WebSocket> OpenWebSocketAsync(SocketsHttpHandler sockets, Uri uri, CancellationToken cancel)
+    {
+        if (uri.Scheme is "http" or "https") uri = new UriBuilder(uri) { Scheme = uri.Scheme == "https" ? "wss" : "ws" }.Uri;
+        var ws = new System.Net.WebSockets.ClientWebSocket();
+        if (_token is { } token) ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        try
+        {
+            await ws.ConnectAsync(uri, new HttpMessageInvoker(sockets, disposeHandler: false), cancel).ConfigureAwait(false);
+            return ws;
+        }
+        catch
+        {
+            ws.Dispose();
+            throw;
+        }
     }
 
     private async Task ConnectLoopAsync(HubConnection hub)
@@ -676,12 +722,16 @@ public sealed class BackendClient : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await FlushAckAsync().ConfigureAwait(false);
+        // What was sent last (a withdrawal as the game closes) is given a moment to arrive before the rest is cut off.
+        for (var waited = 0; Volatile.Read(ref _inFlight) > 0 && waited < 2000; waited += 20)
+            await Task.Delay(20).ConfigureAwait(false);
         _life.Cancel();
         HubConnection? hub;
         lock (_gate) { hub = _hub; _hub = null; }
         if (_ackTimer is not null) await _ackTimer.DisposeAsync().ConfigureAwait(false);
         if (hub is not null) await hub.DisposeAsync().ConfigureAwait(false);
         _http.Dispose();
+        _socketHandler?.Dispose();
         _life.Dispose();
     }
 

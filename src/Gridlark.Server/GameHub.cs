@@ -56,7 +56,10 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         after = Math.Max(after, acks.Acknowledged(id));
         await using var db = store.Read();
         var page = Math.Max(1, options.ResumePageSize);
-        return await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page).Select(m => m.Json).ToListAsync();
+        var rows = await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page)
+            .Select(m => new { m.Seq, m.Json }).ToListAsync();
+        if (rows.Count > 0) acks.Sent(id, rows[^1].Seq);
+        return rows.Select(r => r.Json).ToList();
     }
 
     /// <summary>
@@ -81,7 +84,8 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     {
         if (seq <= 0) return;
         var id = PlayerId;
-        if (seq > acks.Acknowledged(id))
+        // Numbers this node handed out already need no look-up: the usual ack is answered at once.
+        if (seq > acks.Acknowledged(id) && seq > acks.KnownSent(id))
         {
             await using var db = store.Read();
             var last = await db.Players.Where(p => p.Id == id).Select(p => p.MessageSeq).FirstOrDefaultAsync();
@@ -103,6 +107,17 @@ public sealed class AckBuffer
         if (_latest.Count > 200_000) _latest.Clear();
         _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
     }
+
+    private readonly ConcurrentDictionary<string, long> _sent = new();
+
+    /// <summary>A message with this number went to the player from this node (pushed or resumed).</summary>
+    public void Sent(string playerId, long seq)
+    {
+        if (_sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
+        _sent.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+    }
+
+    public long KnownSent(string playerId) => _sent.TryGetValue(playerId, out var s) ? s : 0;
 
     /// <summary>The highest number this node saw acknowledged, applied to the database or not yet.</summary>
     public long Acknowledged(string playerId) => _latest.TryGetValue(playerId, out var s) ? s : 0;

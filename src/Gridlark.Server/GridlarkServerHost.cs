@@ -138,9 +138,10 @@ public static class GridlarkServerHost
             if (postgres) throw new InvalidOperationException("ConnectionString is required for Postgres");
             connection = "Data Source=" + Path.Combine(options.DataFolder, "gridlark.db");
         }
+        if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
-            if (postgres) o.UseNpgsql(connection);
+            if (postgres) o.UseNpgsql(WithAutoPrepare(connection));
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
         });
 
@@ -165,7 +166,36 @@ public static class GridlarkServerHost
                     return redis;
                 };
             });
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>();
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<GameHub>>(sp => new TolerantLifetimeManager<GameHub>(
+                sp.GetRequiredService<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>(),
+                sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
         }
+    }
+
+    /// <summary>
+    /// The write path runs the same few statements all the time: PostgreSQL keeps them prepared per connection unless
+    /// the connection string says otherwise.
+    /// </summary>
+    private static string WithAutoPrepare(string connection)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        if (!connection.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connection.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
+
+    /// <summary>
+    /// Caps the node's PostgreSQL connections: every node has a pool of its own, and all of them together must stay
+    /// under the server's max_connections. A size given in the connection string itself wins.
+    /// </summary>
+    internal static string WithPoolSize(string connection, int poolSize)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        if (!connection.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !connection.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase)
+            && poolSize > 0)
+            b.MaxPoolSize = poolSize;
+        return b.ConnectionString;
     }
 
     /// <summary>
@@ -178,6 +208,21 @@ public static class GridlarkServerHost
         var factory = services.GetRequiredService<IDbContextFactory<GameDb>>();
         await using var db = await factory.CreateDbContextAsync();
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+        else
+        {
+            // Nodes started together on an empty database would each create the schema and seed it, and all but one
+            // fail on a duplicate; a lock of the session lets them take turns, and the later ones find it done.
+            await db.Database.OpenConnectionAsync();
+            await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_lock(7420001)");
+            try { await PrepareSchemaAsync(db, log); }
+            finally { await db.Database.ExecuteSqlRawAsync("SELECT pg_advisory_unlock(7420001)"); }
+            return;
+        }
+        await PrepareSchemaAsync(db, log);
+    }
+
+    private static async Task PrepareSchemaAsync(GameDb db, ILogger log)
+    {
         await db.Database.EnsureCreatedAsync();
         var info = await db.SchemaInfo.FirstOrDefaultAsync(x => x.Id == 1);
         if (info is null)

@@ -7,6 +7,7 @@ var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("GRIDLARK_")
     .AddCommandLine(args)
     .Build();
+if (RuntimeSizing.RelaunchIfNeeded(args, config["ProcessorCount"]) is { } exitCode) return exitCode;
 var options = new ServerOptions();
 config.Bind(options);
 
@@ -15,3 +16,4 @@ Console.WriteLine($"Gridlark server listening on {server.Address} (data in {opti
 var guard = server.Services.GetRequiredService<Gridlark.Server.Services.ConnectionGuard>();
 Console.WriteLine($"Connections: at most {guard.Capacity} open, {guard.PerAddress} per address; descriptor limit {guard.OpenFiles?.ToString() ?? "unknown"}");
 await server.App.WaitForShutdownAsync();
+return 0;

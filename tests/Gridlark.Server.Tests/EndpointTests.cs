@@ -174,5 +174,10 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Contains(b.Name, r.GetString("body"));
         var later = DataObject.Parse(await http.GetStringAsync($"push/{pushId}?after={r.GetNumber("id")}"))!.GetDataList("records")!;
         Assert.Empty(later);
+        // The body form answers the same, and a short id is refused either way.
+        var posted = await http.PostAsync("push", new StringContent(new DataObject().Set("pushId", pushId).Set("after", 0).ToJson(), System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(r.GetNumber("id"), Assert.Single(DataObject.Parse(await posted.Content.ReadAsStringAsync())!.GetDataList("records")!).GetNumber("id"));
+        var refused = await http.PostAsync("push", new StringContent("{\"pushId\":\"short\"}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
     }
 }

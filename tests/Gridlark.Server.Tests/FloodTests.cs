@@ -37,7 +37,9 @@ public sealed class FloodServer : IAsyncDisposable
         var program = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server");
         var args = string.Join(' ', new[]
         {
-            "--Urls=http://127.0.0.1:0", $"--DataFolder={folder}/data", "--OpenFilesLimit=0", "--PasswordIterations=1000",
+            // ProcessorCount=0: the server serves in this very process instead of starting a sized copy of itself,
+            // so the process id below is the one whose descriptors are counted.
+            "--Urls=http://127.0.0.1:0", $"--DataFolder={folder}/data", "--OpenFilesLimit=0", "--ProcessorCount=0", "--PasswordIterations=1000",
             "--LoginRequestsPerMinute=100000", "--RegistrationsPerHour=100000",
         }.Concat(settings).Select(a => "'" + a + "'"));
         // The shell lowers the limit for the server alone; OpenFilesLimit=0 keeps the server from raising it again.
@@ -156,7 +158,11 @@ public sealed class FloodTests
         await using var server = await FloodServer.StartAsync("--MaxConnectionsPerAddress=100");
         Assert.True(await HealthyFrom("127.0.0.3", server.Address), server.Log());
 
-        var flood = await FloodAsync("127.0.0.2", server.Port, 3 * FloodServer.DescriptorLimit);
+        // The flooding sockets live in this test process: stay well inside its own limit, so the tests running beside
+        // this one keep descriptors, and still far above the server's.
+        var budget = (int)Math.Min(4 * FloodServer.DescriptorLimit, (Gridlark.Server.Services.DescriptorLimit.Raise(0) ?? 8192) / 2);
+        Assert.True(budget * 3 / 4 > FloodServer.DescriptorLimit, $"this process may open only {budget * 2} descriptors");
+        var flood = await FloodAsync("127.0.0.2", server.Port, budget * 3 / 4);
         try
         {
             // During the flood: another address signs up, connects its message channel and is served.
@@ -165,7 +171,7 @@ public sealed class FloodTests
             var details = await player.Ask(new AccountDetailsRequest());
             Assert.Equal(player.Name, details.DisplayName);
             // A second wave from the same address changes nothing for the others.
-            var more = await FloodAsync("127.0.0.2", server.Port, FloodServer.DescriptorLimit);
+            var more = await FloodAsync("127.0.0.2", server.Port, budget / 4);
             flood.AddRange(more);
             Assert.True(await HealthyFrom("127.0.0.4", server.Address), server.Log());
             Assert.True(server.OpenDescriptors() < FloodServer.DescriptorLimit, $"{server.OpenDescriptors()} descriptors open");
@@ -175,7 +181,22 @@ public sealed class FloodTests
             foreach (var s in flood) s.Dispose();
         }
 
-        // Afterwards everyone is served, the flooding address too.
+        // Many addresses at once fill the total cap: newcomers may be refused meanwhile, but the server keeps
+        // descriptors for itself and lives on.
+        var spread = new List<Socket>();
+        try
+        {
+            foreach (var part in await Task.WhenAll(Enumerable.Range(10, 12).Select(i => FloodAsync($"127.0.0.{i}", server.Port, Math.Min(150, budget / 12)))))
+                spread.AddRange(part);
+            Assert.True(server.OpenDescriptors() < FloodServer.DescriptorLimit, $"{server.OpenDescriptors()} descriptors open");
+            Assert.True(server.Running, server.Log());
+        }
+        finally
+        {
+            foreach (var s in spread) s.Dispose();
+        }
+
+        // Afterwards everyone is served, the flooding addresses too.
         var until = DateTime.UtcNow.AddSeconds(15);
         while (!await HealthyFrom("127.0.0.2", server.Address) && DateTime.UtcNow < until) await Task.Delay(200);
         Assert.True(await HealthyFrom("127.0.0.2", server.Address), server.Log());

@@ -1,5 +1,6 @@
 using Gridlark.Backend;
 using Gridlark.Server.Services;
+using Gridlark.Server.Tests.Social;
 
 namespace Gridlark.Server.Tests;
 
@@ -55,6 +56,24 @@ public sealed class ProfileEditTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal(!accepted, r.HasErrors);
         var stored = (await p.Ask(new AccountDetailsRequest())).ScriptData!.GetString("avatar");
         Assert.Equal(accepted ? avatar : "avatar_01", stored);
+    }
+
+    [Fact]
+    public async Task A_player_signed_in_through_the_social_network_may_show_their_social_picture()
+    {
+        using var browser = new StandInBrowser(server.Address);
+        var (token, socialId) = await browser.SignInAsync("Social" + Guid.NewGuid().ToString("N")[..8], "social-secret");
+        await using var p = new TestPlayer(server.Address);
+        var connected = await p.Ask(new SocialConnectRequest().SetAccessToken(token).SetDoNotLinkToCurrentPlayer(true).SetSwitchIfPossible(true));
+        Assert.False(connected.HasErrors, connected.ToString());
+
+        var picture = new Uri(server.Address, $"social/users/{socialId}/picture?type=large").AbsoluteUri;
+        foreach (var (avatar, accepted) in new[] { ("avatar_03", true), (picture, true), ("https://user:pw@example.org/a.png", false) })
+        {
+            var r = await p.Ask(new ChangeUserDetailsRequest().SetScriptData(new DataObject().Set("avatar", avatar)));
+            Assert.Equal(!accepted, r.HasErrors);
+        }
+        Assert.Equal(picture, (await p.Ask(new AccountDetailsRequest())).ScriptData!.GetString("avatar"));
     }
 
     public static TheoryData<string, string, string> MonthCases() => new()

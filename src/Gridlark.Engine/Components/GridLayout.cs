@@ -32,7 +32,7 @@ public sealed class GridLayout : Component
 
     public void Rebuild()
     {
-        var children = GameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var children = GameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && !c.Transform.IgnoreLayout).ToList();
         if (children.Count == 0) return;
         var cols = EffectiveColumns;
         var rows = (children.Count + cols - 1) / cols;

@@ -18,7 +18,7 @@ public sealed class VerticalLayout : Component
 
     public void Rebuild()
     {
-        var children = GameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var children = GameObject.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && !c.Transform.IgnoreLayout).ToList();
         var total = _padding * 2 + children.Sum(c => c.Transform.Size.Y) + Math.Max(0, children.Count - 1) * _spacing;
         if (_fitHeight) Transform.Size = new Vector2(Transform.Size.X, total);
         var top = Transform.Size.Y / 2 - _padding;

@@ -74,7 +74,10 @@ public abstract class Component
         MarkDirty();
     }
 
-    protected void MarkDirty() => _gameObject?.Engine.MarkDirty();
+    protected void MarkDirty()
+    {
+        if (_gameObject is { } go) go.Engine.MarkDirty(go);
+    }
 
     /// <summary>Sets a visible property and marks the frame dirty when it changed.</summary>
     protected void Set<T>(ref T field, T value)

@@ -107,8 +107,26 @@ public sealed class GameEngine : IDisposable
     /// <summary>Grows whenever anything visible changes; hosts redraw only when it moved.</summary>
     public long Version => Interlocked.Read(ref _version);
 
-    /// <summary>Notes that something visible changed, so the host draws the next frames.</summary>
-    public void MarkDirty() => Interlocked.Increment(ref _version);
+    /// <summary>Notes that something visible changed, so the host draws the whole screen again.</summary>
+    public void MarkDirty()
+    {
+        Dirty.MarkAll();
+        Interlocked.Increment(ref _version);
+    }
+
+    /// <summary>Notes that <paramref name="go"/> (and what it holds) changed on screen, and nothing else: the host
+    /// draws that part again.</summary>
+    public void MarkDirty(GameObject go)
+    {
+        Dirty.Mark(go);
+        Interlocked.Increment(ref _version);
+    }
+
+    /// <summary>Notes that something is to be looked at (input, queued work) without any change on screen yet.</summary>
+    public void Wake() => Interlocked.Increment(ref _version);
+
+    /// <summary>Where the screen changed since the host last drew it.</summary>
+    public DirtyRegion Dirty { get; } = new();
 
     /// <summary>True while a tween, fade or animator is running (the host keeps drawing).</summary>
     public bool IsAnimating => Tweens.Count > 0 || Scenes.AnyAnimatorPlaying();

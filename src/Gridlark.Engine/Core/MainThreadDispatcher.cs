@@ -14,7 +14,8 @@ public sealed class MainThreadDispatcher
     public void Enqueue(Action action)
     {
         _queue.Enqueue(action);
-        _engine.MarkDirty();
+        // Nothing on screen changed yet; what the work changes marks itself.
+        _engine.Wake();
     }
 
     public int Pending => _queue.Count;

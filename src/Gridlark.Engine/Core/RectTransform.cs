@@ -32,6 +32,9 @@ public sealed class RectTransform
     /// <summary>Stretch over the whole parent (the whole layout for a root), like a full-screen panel.</summary>
     public bool FillParent { get => _fillParent; set => Set(ref _fillParent, value); }
 
+    /// <summary>Left out by its parent's layout (a decoration that places itself, such as a focus frame).</summary>
+    public bool IgnoreLayout { get; set; }
+
     /// <summary>Point of the rect that sits at <see cref="LocalPosition"/>: (0,0) lower-left, (1,1) upper-right.</summary>
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
@@ -125,7 +128,9 @@ public sealed class RectTransform
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        // The place it leaves is drawn again as well as the place it takes.
+        _owner.Engine.Dirty.Mark(_owner);
         field = value;
-        _owner.Engine.MarkDirty();
+        _owner.Engine.MarkDirty(_owner);
     }
 }

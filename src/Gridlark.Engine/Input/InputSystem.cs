@@ -81,7 +81,8 @@ public sealed class InputSystem
     private void Push(InputEvent e)
     {
         _events.Enqueue(e);
-        _engine.MarkDirty();
+        // What the input changes (hover, presses, typing) marks itself.
+        _engine.Wake();
     }
 
     /// <summary>Gives keyboard focus to <paramref name="field"/> (null: none).</summary>

@@ -35,6 +35,12 @@ public sealed class RaylibRunStats
 {
     public long Frames { get; internal set; }
     public long DrawnFrames { get; internal set; }
+    /// <summary>Of the drawn frames, those that drew only the box around a change.</summary>
+    public long PartlyDrawnFrames { get; internal set; }
+
+    /// <summary>Times the kept picture was shown again with nothing drawn.</summary>
+    public long Presents { get; internal set; }
+
     public double UpdateSeconds { get; internal set; }
     public double DrawSeconds { get; internal set; }
 
@@ -44,8 +50,10 @@ public sealed class RaylibRunStats
 
 /// <summary>
 /// The desktop host: a resizable portrait window drawn with Raylib. The 720x1280 layout space is scaled uniformly
-/// and letterboxed into the window; frames run at up to 60 per second, input is polled every frame, and a frame is
-/// drawn only when something changed (twice, because of double buffering), so an idle screen costs little.
+/// and letterboxed into the window; frames run at up to 60 per second and input is polled every frame. The screen is
+/// kept in a texture of the window's size: a frame draws only what changed into it (the whole screen, or the box
+/// around a small change such as a pulsing dot) and shows it, and every quarter of a second the kept picture is shown
+/// again, so a window that was covered, uncovered or moved shows its screen again while nothing changes.
 /// </summary>
 public sealed class RaylibHost : IHost
 {
@@ -66,6 +74,9 @@ public sealed class RaylibHost : IHost
 
     private const double IdleAfterSeconds = 0.5;
     private const int IdleFrameFactor = 2;
+    // How often the kept picture is shown again while nothing changes (a window system may have lost it): a
+    // window uncovered or moved shows its screen again within half a second.
+    private const double RepresentSeconds = 0.45;
 
     private readonly GameEngine _engine;
     private readonly RaylibHostOptions _options;
@@ -77,6 +88,9 @@ public sealed class RaylibHost : IHost
     private bool _handCursor;
     private long _cursorVersion = -1;
     private Func<int>? _drawScene;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _useTarget;
 
     private RaylibHost(GameEngine engine, RaylibHostOptions options)
     {
@@ -133,6 +147,8 @@ public sealed class RaylibHost : IHost
             _canvas = new RaylibCanvas(_engine.Log) { Mapping = _mapping, SmoothShapes = _options.Antialias,
                 Backdrop = (RaylibCanvas.ToRl(BackgroundTop), RaylibCanvas.ToRl(BackgroundBottom)) };
             _audio = new RaylibAudio(_engine.Log);
+            // A multisampled window is drawn directly: a kept texture would not be multisampled.
+            _useTarget = !_options.Multisample;
             _engine.AttachHost(this);
             if (_canvas.Fonts.RegularPath == null) _engine.Log.Warning("No TrueType font found; using the built-in font.");
 
@@ -141,6 +157,7 @@ public sealed class RaylibHost : IHost
         }
         finally
         {
+            if (_hasTarget) RL.UnloadRenderTexture(_target);
             _canvas?.Dispose();
             _audio?.Dispose();
             RL.CloseWindow();
@@ -159,6 +176,7 @@ public sealed class RaylibHost : IHost
         bool focused = RL.IsWindowFocused();
         var paused = false;
         var quietSince = clock.Elapsed.TotalSeconds;
+        var shownAt = double.NegativeInfinity;
         // A signal ends the run the way the game's own closing does; a second one, once the window is gone, is the
         // system's again.
         using var signals = CloseOnSignals();
@@ -173,6 +191,7 @@ public sealed class RaylibHost : IHost
                 _mapping = LayoutMapping.For(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _canvas!.Mapping = _mapping;
                 _canvas.WindowResized();
+                _engine.MarkDirty();
                 framesToDraw = 2;
             }
             bool nowMinimised = RL.IsWindowMinimized();
@@ -181,7 +200,7 @@ public sealed class RaylibHost : IHost
             {
                 minimised = nowMinimised;
                 focused = nowFocused;
-                framesToDraw = 2;
+                framesToDraw = Math.Max(framesToDraw, 1);
             }
             // Minimised or without the focus is paused; back in view and focused is resumed.
             if ((minimised || !focused) != paused)
@@ -192,7 +211,9 @@ public sealed class RaylibHost : IHost
 
             FeedInput();
             _audio?.Tick();
-            var busy = _options.AlwaysDraw || _engine.Input.HasPendingEvents || _engine.Dispatcher.Pending > 0 || _engine.IsAnimating || framesToDraw > 0;
+            // Input, queued work and running tweens want every frame; a screen that only changes now and then (a
+            // pulsing dot, a ticking timer) does not keep the loop at its full rate.
+            var busy = _options.AlwaysDraw || _engine.Input.HasPendingEvents || _engine.Dispatcher.Pending > 0 || _engine.IsAnimating;
 
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(0.1, now - last); // a long stall does not jump timers
@@ -201,34 +222,41 @@ public sealed class RaylibHost : IHost
             _inFrame = true;
             _engine.Step(dt);
             _inFrame = false;
-            var updateSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            Stats.UpdateSeconds += updateSeconds;
+            Stats.UpdateSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
             Stats.Frames++;
-            var drawSeconds = 0.0;
 
-            if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = 2;
-            if (_canvas!.HasPendingWork) framesToDraw = Math.Max(framesToDraw, 1);
-            if (_options.AlwaysDraw) framesToDraw = Math.Max(framesToDraw, 1);
+            if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = Math.Max(framesToDraw, _useTarget ? 1 : 2);
+            if (_options.AlwaysDraw)
+            {
+                framesToDraw = Math.Max(framesToDraw, 1);
+                _engine.MarkDirty();
+            }
+            now = clock.Elapsed.TotalSeconds;
             if (framesToDraw > 0 && !minimised)
             {
                 drawnVersion = _engine.Version;
                 var t1 = Stopwatch.GetTimestamp();
-                DrawFrame(null);
-                drawSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
-                Stats.DrawSeconds += drawSeconds;
-                Stats.DrawnFrames++;
+                DrawFrame(null, out var drewScene);
+                if (drewScene) Stats.DrawnFrames++;
+                Stats.DrawSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                shownAt = now;
                 framesToDraw--;
+            }
+            else if (_useTarget && !minimised && now - shownAt >= RepresentSeconds)
+            {
+                Present(null);
+                Stats.Presents++;
+                shownAt = now;
             }
             else
             {
                 RL.PollInputEvents();
             }
-            if (_options.RecordFrameTimes) Stats.FrameWorkMilliseconds.Add((updateSeconds + drawSeconds) * 1000);
 
             // After a quiet spell, poll at half the rate: an idle screen should cost next to nothing. The poll
             // interval (33 ms) stays well below a press's shortest hold, since a press and release between two
             // polls would never be seen; the first input after a quiet spell brings back the full rate.
-            if (busy || _engine.Version != drawnVersion) quietSince = clock.Elapsed.TotalSeconds;
+            if (busy) quietSince = clock.Elapsed.TotalSeconds;
             var idle = clock.Elapsed.TotalSeconds - quietSince > IdleAfterSeconds;
             nextFrame += idle ? frameTicks * IdleFrameFactor : frameTicks;
             var wait = nextFrame - clock.ElapsedTicks;
@@ -265,16 +293,58 @@ public sealed class RaylibHost : IHost
     // The rectangle of the screenshot being taken, or null for the whole window.
     private (int Left, int Bottom, int Width, int Height)? _crop;
 
-    /// <summary>Draws one frame; with a path, reads it back before presenting and writes it there as PNG.</summary>
-    private bool DrawFrame(string? screenshotPath)
+    /// <summary>Draws what changed and shows the frame; with a path, reads it back before presenting and writes it
+    /// there as PNG. <paramref name="drewScene"/> tells whether any of the scene was drawn (or only shown again).</summary>
+    private bool DrawFrame(string? screenshotPath, out bool drewScene)
     {
-        RL.BeginDrawing();
+        drewScene = false;
+        if (!_useTarget)
+        {
+            _engine.Dirty.Take();
+            RL.BeginDrawing();
+            DrawScene(null);
+            drewScene = true;
+            return EndFrame(screenshotPath);
+        }
+        EnsureTarget();
+        if (_engine.Dirty.Take() is { } region)
+        {
+            RL.BeginTextureMode(_target);
+            if (!region.Full) Stats.PartlyDrawnFrames++;
+            DrawScene(region.Full ? null : (region.Min, region.Max));
+            RL.EndTextureMode();
+            drewScene = true;
+        }
+        return Present(screenshotPath);
+    }
+
+    // The backdrop and the scene, all of it or only inside a layout-space box.
+    private void DrawScene((Vector2 Min, Vector2 Max)? box)
+    {
+        if (box is { } b) _canvas!.PushClip(b.Min, b.Max);
         var w = RL.GetScreenWidth();
         var h = RL.GetScreenHeight();
         var (top, bottom) = _canvas!.Backdrop;
         RL.ClearBackground(bottom);
         RL.DrawRectangleGradientV(0, 0, w, h, top, bottom);
         _engine.Run(_drawScene ??= () => SceneDrawer.Draw(_engine, _canvas!));
+        if (box is not null) _canvas.PopClip();
+    }
+
+    // Shows the kept picture: copied as it is (its alpha is no blending factor here).
+    private bool Present(string? screenshotPath)
+    {
+        EnsureTarget();
+        RL.BeginDrawing();
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // one, zero, add: a plain copy
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        RL.EndBlendMode();
+        return EndFrame(screenshotPath);
+    }
+
+    private bool EndFrame(string? screenshotPath)
+    {
         var ok = false;
         if (screenshotPath != null)
         {
@@ -296,6 +366,18 @@ public sealed class RaylibHost : IHost
         }
         RL.EndDrawing();
         return ok;
+    }
+
+    // The kept picture has the window's size; a new size starts a new picture, drawn whole.
+    private void EnsureTarget()
+    {
+        var w = Math.Max(1, RL.GetScreenWidth());
+        var h = Math.Max(1, RL.GetScreenHeight());
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) RL.UnloadRenderTexture(_target);
+        _target = RL.LoadRenderTexture(w, h);
+        _hasTarget = true;
+        _engine.MarkDirty();
     }
 
     private void FeedInput()
@@ -356,7 +438,7 @@ public sealed class RaylibHost : IHost
         if (_canvas == null) return false;
         // Called from a component mid-frame: layout what changed so far, then draw and read back.
         if (_inFrame) _engine.Scenes.RunLayout();
-        return DrawFrame(path);
+        return DrawFrame(path, out _);
     }
 
     public bool TakeScreenshot(string path, int left, int bottom, int width, int height)
@@ -364,7 +446,7 @@ public sealed class RaylibHost : IHost
         if (_canvas == null) return false;
         if (_inFrame) _engine.Scenes.RunLayout();
         _crop = (left, bottom, width, height);
-        try { return DrawFrame(path); }
+        try { return DrawFrame(path, out _); }
         finally { _crop = null; }
     }
 

@@ -142,12 +142,13 @@ public static class Endpoints
             .Set("versionName", options.Version.VersionName).Set("storeUrl", options.Version.StoreUrl)));
 
         // The device's push channel: records for messages that found the player without a connection.
-        app.MapGet("/push/{pushId}", async (string pushId, long? after, Events events) =>
+        app.MapGet("/push/{pushId}", (string pushId, long? after, Events events) => PushRecordsAsync(events, pushId, after ?? 0));
+        // The same with the id in the body, which keeps the credential out of addresses that proxies and logs keep.
+        app.MapPost("/push", async (HttpContext http, Events events) =>
         {
-            if (pushId.Length is < 16 or > 512) return Json(Replies.Error("pushId", "INVALID"), 400);
-            var rows = await events.PushRecordsAsync(pushId, after ?? 0);
-            return Json(Replies.Ok().Set("records", rows.Select(r => new DataObject().Set("id", r.Id).Set("title", r.Title)
-                .Set("body", r.Body).Set("createdAt", r.CreatedAt.ToString("O")))));
+            var body = await ReadBodyAsync(http, options.MaxRequestBytes);
+            if (body.Error is not null) return Json(Replies.Error(body.Key, body.Error), body.Status);
+            return await PushRecordsAsync(events, body.Data!.GetString("pushId") ?? "", body.Data.GetNumber("after") ?? 0);
         });
 
         // Operator command: announcement to every player. Off unless an operator key is configured.
@@ -172,6 +173,14 @@ public static class Endpoints
 
     public const string EmptyBody = "EMPTY_BODY";
     public const string TooLarge = "TOO_LARGE";
+
+    private static async Task<IResult> PushRecordsAsync(Events events, string pushId, long after)
+    {
+        if (pushId.Length is < 16 or > 512) return Json(Replies.Error("pushId", "INVALID"), 400);
+        var rows = await events.PushRecordsAsync(pushId, after);
+        return Json(Replies.Ok().Set("records", rows.Select(r => new DataObject().Set("id", r.Id).Set("title", r.Title)
+            .Set("body", r.Body).Set("createdAt", r.CreatedAt.ToString("O")))));
+    }
 
     private sealed record Body(DataObject? Data, string? Error, int Status, string Key = "request", bool Empty = false);
 

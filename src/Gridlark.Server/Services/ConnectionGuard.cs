@@ -22,8 +22,9 @@ public sealed class ConnectionGuard
     public ConnectionGuard(ServerOptions options)
     {
         OpenFiles = DescriptorLimit.Raise(options.OpenFilesLimit);
-        // What the process needs besides client sockets: database files and connections, the log, Redis, runtime threads.
-        var reserve = OpenFiles is long limit ? (int)Math.Max(256, limit / 4) : 0;
+        // What the process needs besides client sockets: what it holds already (the runtime alone opens a few
+        // hundred), and room for database files and connections, the log, Redis and new runtime threads.
+        var reserve = OpenFiles is long limit ? (int)Math.Min(limit - 16, DescriptorLimit.OpenNow() + Math.Max(256, limit / 4)) : 0;
         var byDescriptors = OpenFiles is long l ? (int)Math.Min(int.MaxValue, Math.Max(16, l - reserve)) : int.MaxValue;
         Capacity = Math.Max(1, Math.Min(options.MaxConnections, byDescriptors));
         _perAddressLimit = Math.Max(1, Math.Min(options.MaxConnectionsPerAddress, Capacity));
@@ -119,6 +120,19 @@ public static class DescriptorLimit
     [DllImport("libc", EntryPoint = "setrlimit", SetLastError = true)]
     private static extern int SetRLimit(int resource, in RLimit limit);
 #pragma warning restore SYSLIB1054
+
+    /// <summary>Descriptors the process has open now, where the system tells (Linux); else 0.</summary>
+    public static int OpenNow()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? Directory.GetFiles("/proc/self/fd").Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>
     /// Asks for <paramref name="wanted"/> descriptors: the soft limit goes up to the hard one, and the hard one too where

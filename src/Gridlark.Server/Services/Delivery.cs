@@ -20,11 +20,13 @@ public sealed class Delivery : BackgroundService
     private readonly Backplane _backplane;
     private readonly Store _store;
     private readonly ILogger<Delivery> _log;
+    private readonly AckBuffer _acks;
     private readonly ConcurrentDictionary<string, Outbox> _connections = new();
     private readonly ConcurrentDictionary<string, Outbox[]> _byPlayer = new();
 
-    public Delivery(IHubContext<GameHub> hub, ServerOptions options, Backplane backplane, Store store, ILogger<Delivery> log)
+    public Delivery(IHubContext<GameHub> hub, ServerOptions options, Backplane backplane, Store store, ILogger<Delivery> log, AckBuffer acks)
     {
+        _acks = acks;
         _hub = hub;
         _options = options;
         _backplane = backplane;
@@ -72,6 +74,11 @@ public sealed class Delivery : BackgroundService
     /// <summary>Queues a stored message for the player's connections here and, through the backplane, elsewhere.</summary>
     public void Send(string playerId, string json)
     {
+        // Stored messages begin with their number: {"seq":N,...
+        const string head = "{\"seq\":";
+        if (json.StartsWith(head, StringComparison.Ordinal) && json.IndexOf(',', head.Length) is var end and > 0
+            && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq))
+            _acks.Sent(playerId, seq);
         var local = _byPlayer.TryGetValue(playerId, out var boxes) ? boxes : [];
         foreach (var box in local) Enqueue(box, Wire.MessageMethod, json);
         if (!_backplane.Enabled) return;

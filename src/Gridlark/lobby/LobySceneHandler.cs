@@ -54,6 +54,7 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     private bool _isRefreshClicked;
     private bool _isGameCreated;
     private bool _isUserLoggedIn;
+    private bool _isSearching;
 
     public bool IsGameCreated => _isGameCreated;
     public bool IsRefreshClicked => _isRefreshClicked;
@@ -222,7 +223,18 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         }
     }
 
-    private void ShowWaiting() => WaitingBanner?.SetActive(_isGameCreated && _isUserLoggedIn);
+    /// <summary>Logged when the player's own game starts waiting for an opponent.</summary>
+    public const string WaitingLog = "Waiting for an opponent.";
+
+    private void ShowWaiting()
+    {
+        var waiting = _isGameCreated && _isUserLoggedIn;
+        if (waiting && WaitingBanner is { ActiveSelf: false })
+        {
+            Engine.Log.Info(WaitingLog);
+        }
+        WaitingBanner?.SetActive(waiting);
+    }
 
     // ---- creating and joining ----
 
@@ -273,11 +285,28 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         {
             return;
         }
-        if (_challengeManager is not null && !_challengeManager.SearchForMatch())
+        if (_challengeManager is null || _isSearching)
         {
-            // Nobody else is waiting: say so rather than leave the press unanswered.
-            ShowInfoDialogWithMessage(NoGameToJoin, "CLOSE");
+            return;
         }
+        _isSearching = true;
+        // The choice is made on a fresh list: the one shown may be half a minute old.
+        _challengeManager.SearchForMatch(
+            nobodyWaiting: () =>
+            {
+                _isSearching = false;
+                if (!IsDestroyed)
+                {
+                    // Nobody else is waiting: say so rather than leave the press unanswered.
+                    ShowInfoDialogWithMessage(NoGameToJoin, "CLOSE");
+                }
+            },
+            joining: () =>
+            {
+                _isSearching = false;
+                // The player's own waiting game is given up, or a third player could join a game nobody plays.
+                LeaveLoby();
+            });
     }
 
     /// <summary>The two checks before an online action, in their order: signed in, then connected. Shows what is missing.</summary>
@@ -302,7 +331,22 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
         if (_isGameCreated && _isUserLoggedIn)
         {
             Engine.Services.Get<IGameBackend>()?.Send(new LogEventRequest().SetEventKey("leaveLoby"));
+            _isGameCreated = false;
         }
+    }
+
+    // A waiting game lives only while its creator is in the lobby to take it up: leaving the lobby, or closing the game
+    // there, withdraws it, so nobody joins a game whose creator will not come. Leaving for its own match keeps it.
+    public override void OnApplicationQuit() => LeaveLoby();
+
+    public override void OnDestroy()
+    {
+        var match = GameSparksManager.GetInstance();
+        if (match.GetGameMode() == Gridlark.Game.GameModes.Online && match.GetCurrentChallengeId() is not null)
+        {
+            return;
+        }
+        LeaveLoby();
     }
 
     // ---- the other screens and dialogs ----

@@ -12,13 +12,22 @@ public sealed partial class ChallengeManager
     public const string AccessTypePublic = "PUBLIC";
     public const string StateIssued = "ISSUED";
 
-    /// <summary>Gathers the list anew: the player's own waiting games first, then the public games of others.</summary>
-    public void RefreshChallengesList()
+    // What waits for the next list to arrive (a quick match decides on a fresh list, not on the one shown).
+    private readonly List<Action> _afterRefresh = new();
+
+    /// <summary>Gathers the list anew: the player's own waiting games first, then the public games of others.
+    /// <paramref name="then"/> runs once the new list has reached the listener.</summary>
+    public void RefreshChallengesList(Action? then = null)
     {
         var backend = Backend;
         _challenges.Clear();
+        if (then is not null)
+        {
+            _afterRefresh.Add(then);
+        }
         if (backend is null)
         {
+            RunAfterRefresh();
             return;
         }
         var generation = ++_refreshGeneration;
@@ -79,7 +88,18 @@ public sealed partial class ChallengeManager
             // With no public game at all the player's own waiting games are still reported, so the lobby shows them and
             // lifts its refresh lock.
             Listener?.OnChallengesListeFetched(_challenges);
+            RunAfterRefresh();
         });
+    }
+
+    private void RunAfterRefresh()
+    {
+        var waiting = _afterRefresh.ToArray();
+        _afterRefresh.Clear();
+        foreach (var then in waiting)
+        {
+            then();
+        }
     }
 
     private void AddListed(WireChallenge instance)
@@ -156,34 +176,31 @@ public sealed partial class ChallengeManager
         });
     }
 
-    /// <summary>Quick match: joins one of the listed games of other players, chosen at random. Returns whether a join
-    /// was sent.</summary>
-    public bool SearchForMatch()
+    /// <summary>Quick match: gathers the list anew, then joins one of the other players' games in it, chosen at random
+    /// (<paramref name="joining"/> runs just before the join is sent). With none waiting, <paramref name="nobodyWaiting"/>
+    /// runs instead.</summary>
+    public void SearchForMatch(Action? nobodyWaiting = null, Action? joining = null)
     {
-        if (_challenges.Count == 0)
+        RefreshChallengesList(() =>
         {
-            return false;
-        }
-        var userName = UserName;
-        var others = _challenges.Where(c => c.ChallengerName != userName && !string.IsNullOrEmpty(c.ChallengeId)).ToList();
-        if (others.Count == 0)
-        {
-            return false;
-        }
-        var backend = Backend;
-        if (backend is null)
-        {
-            return false;
-        }
-        var chosen = others[TTTUtils.GetRandomNumber(others.Count)];
-        backend.Send(new JoinChallengeRequest().SetChallengeInstanceId(chosen.ChallengeId!), response =>
-        {
-            if (response.HasErrors || response.Joined == false)
+            var userName = UserName;
+            var others = _challenges.Where(c => c.ChallengerName != userName && !string.IsNullOrEmpty(c.ChallengeId)).ToList();
+            var backend = Backend;
+            if (others.Count == 0 || backend is null)
             {
-                Log.Info("Quick match join refused: " + response);
+                nobodyWaiting?.Invoke();
+                return;
             }
+            var chosen = others[TTTUtils.GetRandomNumber(others.Count)];
+            joining?.Invoke();
+            backend.Send(new JoinChallengeRequest().SetChallengeInstanceId(chosen.ChallengeId!), response =>
+            {
+                if (response.HasErrors || response.Joined == false)
+                {
+                    Log.Info("Quick match join refused: " + response);
+                }
+            });
         });
-        return true;
     }
 
     /// <summary>Joins one game of the list; a refusal reaches the listener and the list is gathered anew.</summary>

@@ -6,13 +6,21 @@ namespace Gridlark.Platform;
 /// </summary>
 public sealed class FileReminders(PendingReminders pending, IDesktopNotifier notifier, TimeProvider clock) : ILocalNotifications
 {
+    private readonly object _gate = new();
+    private Task _shows = Task.CompletedTask;
+
     public string Mode => "kept in " + pending.FilePath + " and shown at the next start";
 
     public void Schedule(LocalNotification notification)
     {
         if (notification.Delay <= TimeSpan.Zero)
         {
-            notifier.Show(notification.Id, notification.Title, notification.Body);
+            // Off the main thread, in order: a slow notification service never holds up a frame.
+            lock (_gate)
+            {
+                _shows = _shows.ContinueWith(_ => notifier.Show(notification.Id, notification.Title, notification.Body),
+                    CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
             return;
         }
         pending.Put(new PendingReminder(notification.Id, notification.Title, notification.Body, clock.GetUtcNow() + notification.Delay));
@@ -22,6 +30,12 @@ public sealed class FileReminders(PendingReminders pending, IDesktopNotifier not
 
     public void Flush(TimeSpan limit)
     {
+        Task shows;
+        lock (_gate)
+        {
+            shows = _shows;
+        }
+        shows.Wait(limit);
     }
 
     /// <summary>Shows the reminders that fell due since the game last ran; returns how many.</summary>

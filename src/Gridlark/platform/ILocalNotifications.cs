@@ -7,8 +7,8 @@ public interface ILocalNotifications
     /// <summary>How reminders reach the player on this machine, for the log and the settings text.</summary>
     string Mode { get; }
 
-    /// <summary>Schedules <paramref name="notification"/>; a zero delay shows it at once. A pending or shown
-    /// notification with the same id is replaced.</summary>
+    /// <summary>Schedules <paramref name="notification"/>. A delayed one replaces the pending one with the same id;
+    /// a zero delay shows it at once, replacing a shown one with the same id.</summary>
     void Schedule(LocalNotification notification);
 
     /// <summary>Cancels the pending notification with this id; nothing happens when there is none.</summary>

@@ -1,7 +1,6 @@
 namespace Gridlark.Platform;
 
-/// <summary>What the game hands to the notification service: a reminder with a delay, or a message shown at once.
-/// A notification with the id of one already pending or shown replaces it.</summary>
+/// <summary>What the game hands to the notification service: a reminder with a delay, or a message shown at once.</summary>
 public sealed record LocalNotification(int Id, string Title, string Body, TimeSpan Delay)
 {
     /// <summary>The status-bar line on systems that have one; desktop notification services show none.</summary>

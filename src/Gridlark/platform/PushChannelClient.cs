@@ -9,7 +9,7 @@ namespace Gridlark.Platform;
 /// <summary>
 /// The desktop's push messaging client. The push token is made once per installation (random, 256 bits) and kept
 /// under "firebase_token"; the server files a record for it whenever a message finds the player without a connection.
-/// While the game runs this client asks the server's push channel for records after the last one shown, every
+/// While the game runs this client asks the server's push channel (POST /push) for records after the last one shown, every
 /// <see cref="PollInterval"/>, waiting longer after each failure, and raises one message event per record. The last
 /// record shown is kept in the preferences, so a record is shown once, also across restarts. Events are raised on
 /// the main thread; a message that arrives before anyone listens waits for the first listener.
@@ -147,9 +147,10 @@ public sealed class PushChannelClient : IPushClient, IAsyncDisposable
 
     private async Task PollOnceAsync(Uri server)
     {
-        // The token names the channel; it goes in the address to our own server only and is never logged.
-        var address = new Uri(server, "push/" + Uri.EscapeDataString(_token!) + "?after=" + Interlocked.Read(ref _lastRequested).ToString(CultureInfo.InvariantCulture));
-        using var response = await _http.GetAsync(address, _life.Token).ConfigureAwait(false);
+        // The token is the channel's credential: it travels in the body, never in an address, and is never logged.
+        var request = new DataObject().Set("pushId", _token!).Set("after", Interlocked.Read(ref _lastRequested));
+        using var content = new StringContent(request.ToJson(), System.Text.Encoding.UTF8, "application/json");
+        using var response = await _http.PostAsync(new Uri(server, "push"), content, _life.Token).ConfigureAwait(false);
         var data = DataObject.Parse(await response.Content.ReadAsStringAsync(_life.Token).ConfigureAwait(false));
         if (!response.IsSuccessStatusCode || data is null)
         {

@@ -19,9 +19,12 @@ public static class Reminders
             chosen = new UnavailableReminders(info);
         }
         else if (FindOnPath("systemctl", path) is { } systemctl && FindOnPath("systemd-run", path) is { } systemdRun
+                 && NotifyCommand() is var command && !command.Append(dataFolder).Any(a => a.Contains('%'))
                  && UserTimerReminders.ManagerIsRunning(systemctl))
         {
-            chosen = new UserTimerReminders(systemdRun, systemctl, profile, NotifyCommand(), dataFolder, notifier, clock, warn);
+            // A '%' would be read as one of the service manager's specifiers in the command it keeps, so such a
+            // folder keeps its reminders in the file instead.
+            chosen = new UserTimerReminders(systemdRun, systemctl, profile, command, dataFolder, notifier, clock, warn);
         }
         else
         {

@@ -173,7 +173,8 @@ public sealed class UserTimerReminders : ILocalNotifications
         var passed = new Dictionary<string, string>();
         foreach (var name in new[] { "DBUS_SESSION_BUS_ADDRESS", "DOTNET_ROOT" })
         {
-            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value && !value.Contains('\n'))
+            // A value the service manager could misread (a line break, a specifier) is left to its own environment.
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value && !value.Contains('\n') && !value.Contains('%'))
             {
                 passed[name] = value;
             }

@@ -48,7 +48,10 @@ public sealed class KeyboardFocus : Component
                 : (candidates.IndexOf(current) + direction + candidates.Count) % candidates.Count;
             switch (candidates[index])
             {
-                case Button button: input.FocusButton(button); break;
+                case Button button:
+                    input.FocusButton(button);
+                    ScrollIntoView(button);
+                    break;
                 case InputField next: input.Focus(next); break;
             }
         }
@@ -73,11 +76,34 @@ public sealed class KeyboardFocus : Component
         var root = modal ?? GameObject;
         var buttons = root.GetComponentsInChildren<Button>().Where(b => Engine.Input.CanPressWithKey(b)).Cast<Component>();
         var fields = root.GetComponentsInChildren<InputField>().Where(f => f.CanFocus && Engine.Input.IsReachable(f.GameObject));
+        // Reading order, top to bottom and left to right. The rows of a scrolled list stand together where the list
+        // stands, in their list order, wherever they are scrolled to.
         return buttons.Concat(fields)
-            .OrderBy(c => c.Name == "CloseButton")
-            .ThenByDescending(c => MathF.Round(c.Transform.WorldCentre.Y))
-            .ThenBy(c => c.Transform.WorldCentre.X)
+            .Select(c => (Control: c, Scroll: ScrollAround(c.GameObject)))
+            .OrderBy(e => e.Control.Name == "CloseButton")
+            .ThenByDescending(e => MathF.Round(e.Scroll?.Transform.WorldBounds.Max.Y ?? e.Control.Transform.WorldCentre.Y))
+            .ThenByDescending(e => e.Scroll is null ? 0f : e.Control.Transform.WorldCentre.Y)
+            .ThenBy(e => e.Control.Transform.WorldCentre.X)
+            .Select(e => e.Control)
             .ToList();
+    }
+
+    private static ScrollView? ScrollAround(GameObject go)
+    {
+        for (var p = go.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { Enabled: true } scroll) return scroll;
+        return null;
+    }
+
+    // A focused row of a scrolled list is brought into view, as a player moving through the list expects.
+    private static void ScrollIntoView(Button button)
+    {
+        var scroll = ScrollAround(button.GameObject);
+        if (scroll == null) return;
+        var (viewMin, viewMax) = scroll.Transform.WorldBounds;
+        var (min, max) = button.Transform.WorldBounds;
+        if (max.Y > viewMax.Y) scroll.ScrollOffset -= max.Y - viewMax.Y;
+        else if (min.Y < viewMin.Y) scroll.ScrollOffset += viewMin.Y - min.Y;
     }
 
     // The frame sits just behind the focused button, in the button's own parent, so it moves and scales with it.
@@ -87,10 +113,11 @@ public sealed class KeyboardFocus : Component
         _framed = focused;
         if (focused == null)
         {
-            _frame?.SetActive(false);
+            if (_frame is { IsDestroyed: false }) _frame.SetActive(false);
             return;
         }
-        _frame ??= CreateFrame();
+        // A list that is drawn anew takes the frame with its old rows: make another.
+        if (_frame == null || _frame.IsDestroyed) _frame = CreateFrame();
         var button = focused.GameObject;
         if (_frame.Parent != button.Parent) _frame.SetParent(button.Parent);
         if (_frame.SiblingIndex != button.SiblingIndex - 1)
@@ -116,6 +143,8 @@ public sealed class KeyboardFocus : Component
     private GameObject CreateFrame()
     {
         var frame = new GameObject("KeyboardFocusFrame", GameObject);
+        // It sits beside the focused button, also in a list: the list's layout must not make room for it.
+        frame.Transform.IgnoreLayout = true;
         var image = frame.AddComponent<Image>();
         image.Shape = ShapeKind.Rectangle;
         image.CornerRadius = Ui.Sizes.CornerRadius + FramePadding;

@@ -42,6 +42,11 @@ public static class LeaderboardSceneLayout
 
         var size = new Vector2(660, 960);
         var card = Ui.Panel("ListPanel", root, new Vector2(0, -146), size);
+        // Over the names and the scores of the rows below.
+        Ui.Label("PlayerHeading", card, "PLAYER", new Vector2(-16, size.Y / 2 - 34), new Vector2(300, 32), Ui.Sizes.Small, Ui.Palette.Muted,
+            bold: true, alignment: TextAlignment.Left);
+        Ui.Label("PointsHeading", card, "POINTS", new Vector2(191, size.Y / 2 - 34), new Vector2(200, 32), Ui.Sizes.Small, Ui.Palette.Muted,
+            bold: true, alignment: TextAlignment.Right);
         var (monthlyList, monthlyState) = List(card, "MonthlyList", "MonthlyContentPanel", size);
         var (totalList, totalState) = List(card, "TotalList", "TotalContentPanel", size);
         handler.MonthlyContentPanel = monthlyList;
@@ -83,7 +88,7 @@ public static class LeaderboardSceneLayout
 
     private static (GameObject Content, Text State) List(GameObject card, string viewName, string contentName, Vector2 size)
     {
-        var view = Ui.Node(viewName, card, Vector2.Zero, new Vector2(size.X - 24, size.Y - 24));
+        var view = Ui.Node(viewName, card, new Vector2(0, -24), new Vector2(size.X - 24, size.Y - 72));
         var scroll = view.AddComponent<ScrollView>();
         scroll.Glide = true;
         scroll.WheelStep = RowHeight + RowSpacing;
@@ -112,10 +117,9 @@ public static class LeaderboardSceneLayout
         picture.Color = Color.White;
         Ui.Label("Username", row, "", new Vector2(-40, 0), new Vector2(width - 360, 48), Ui.Sizes.Body, bold: true,
             alignment: TextAlignment.Left).ShrinkToFit = true;
-        Ui.Label("Score", row, "", new Vector2(width / 2 - 90, 10), new Vector2(150, 44), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true,
+        // The score alone, under the list's "POINTS" heading: one text fewer per row keeps scrolling cheap to draw.
+        Ui.Label("Score", row, "", new Vector2(width / 2 - 90, 0), new Vector2(150, 44), Ui.Sizes.Body, Ui.Palette.PanelText, bold: true,
             alignment: TextAlignment.Right).ShrinkToFit = true;
-        Ui.Label("ScoreCaption", row, "POINTS", new Vector2(width / 2 - 90, -24), new Vector2(150, 28), Ui.Sizes.Small * 0.75f, Ui.Palette.Muted,
-            bold: true, alignment: TextAlignment.Right);
         return row;
     }
 

@@ -270,11 +270,14 @@ public static class LobySceneLayout
     /// <summary>Breathes the waiting notice's dot, so the player sees that the game is waiting, not stuck.</summary>
     public sealed class Pulse : Component
     {
+        public const float StepsPerSecond = 4f;
+
         public override void Update()
         {
-            // Twelve steps a second are smooth enough for a dot and keep the idle window from redrawing every frame.
-            var t = MathF.Floor(Engine.Time.Time * 12f) / 12f;
-            GameObject.Transform.UniformScale = 0.75f + 0.25f * MathF.Sin(t * 4f);
+            // A slow breath in a few steps a second is what the eye needs of a small dot; each step redraws only the
+            // dot's corner of the window, and a waiting lobby stays nearly as cheap as an idle one.
+            var t = MathF.Floor(Engine.Time.Time * StepsPerSecond) / StepsPerSecond;
+            GameObject.Transform.UniformScale = 0.75f + 0.25f * MathF.Sin(t * 2.5f);
         }
     }
 }

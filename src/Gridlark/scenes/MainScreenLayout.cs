@@ -122,7 +122,7 @@ public static class MainScreenLayout
         var message = Ui.Label("ChallengeMessage", box, "", new Vector2(0, 80),
             new Vector2(size.X - 2 * Ui.Sizes.Padding - 24, 160), Ui.Sizes.Body, bold: true);
         message.WordWrap = true;
-        Ui.Button("AcceptButton", box, "Accept", new Vector2(0, -90), width: 440).IsDefault = true;
+        Ui.Button("AcceptButton", box, "Accept", new Vector2(0, -76), width: 440).IsDefault = true;
         Ui.Button("DeclineButton", box, "Decline", new Vector2(0, -190), style: Ui.ButtonStyle.Secondary, width: 440);
         return panel;
     }

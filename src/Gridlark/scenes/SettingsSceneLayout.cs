@@ -43,8 +43,9 @@ public static class SettingsSceneLayout
         var signIn = Ui.Button("SignInButton", account, "Sign in", new Vector2(-(half + Ui.Sizes.Padding) / 2, 50), handler.ShowLoginPanel, width: half);
         var signUp = Ui.Button("SignUpButton", account, "Sign up", new Vector2((half + Ui.Sizes.Padding) / 2, 50), handler.ShowRegisterPanel,
             Ui.ButtonStyle.Secondary, half);
-        var user = AccountPanels.Add(root);
-        var connect = Ui.Button("ConnectWithFacebook", account, "Social sign-in", new Vector2(0, -62), user.ConnectWithFacebook,
+        // The sign-in and sign-up dialogs are built after every panel of the screen, so they are drawn above all of them.
+        UserHandler user = null!;
+        var connect = Ui.Button("ConnectWithFacebook", account, "Social sign-in", new Vector2(0, -62), () => user.ConnectWithFacebook(),
             Ui.ButtonStyle.Secondary, inner);
         var logout = Ui.Button("LogoutButton", account, "Log out", new Vector2(0, 0), handler.LogOutUser, Ui.ButtonStyle.Danger, inner);
         logout.GameObject.SetActive(false);
@@ -77,6 +78,7 @@ public static class SettingsSceneLayout
         }
         Row(pages, -86, Ui.Sizes.Padding);
 
+        user = AccountPanels.Add(root);
         handler.ContactPanel = BuildContactPanel(root, handler);
         var info = Ui.InfoDialog(root);
         user.InfoDialog = info;

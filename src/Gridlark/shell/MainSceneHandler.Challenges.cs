@@ -44,11 +44,15 @@ public sealed partial class MainSceneHandler : ChallengeManager.IOnChallengeDete
         }
         _offeredChallengeId = challengeId;
         ButtonClicks.Instance?.PlayButtonClickSound();
-        Dialogs.SetText(box.FindDeep("ChallengeMessage"), (string.IsNullOrWhiteSpace(username) ? "A PLAYER" : username) + " CHALLENGES YOU TO A GAME");
+        Dialogs.SetText(box.FindDeep("ChallengeMessage"), ChallengeText(username));
         Rebind(box.FindDeep("AcceptButton"), () => AnswerChallenge(challengeId, accept: true));
         Rebind(box.FindDeep("DeclineButton"), () => AnswerChallenge(challengeId, accept: false));
         Rebind(box.FindDeep(Dialogs.CloseButtonName), () => AnswerChallenge(challengeId, accept: false));
     }
+
+    /// <summary>The challenger's name as written, on its own line above the invitation.</summary>
+    public static string ChallengeText(string username) =>
+        (string.IsNullOrWhiteSpace(username) ? "A PLAYER" : username.Trim()) + "\nCHALLENGES YOU TO A GAME";
 
     private void AnswerChallenge(string challengeId, bool accept)
     {

@@ -98,6 +98,9 @@ public sealed class ProfileAgainstServerTests(LiveServer server) : TwoSignedInPl
         var oldEmail = Bob.Name.ToLowerInvariant() + "@example.test";
         var newName = "Rob" + Guid.NewGuid().ToString("N")[..6];
         var newEmail = newName.ToLowerInvariant() + "@example.test";
+        // Bob is also signed in on another machine, which the new password must sign out.
+        await using var otherMachine = new OnlineClient(Server.Address);
+        Assert.True(SignsIn(otherMachine, oldEmail, Password));
         Bob.Open(SceneNames.EditProfileScene);
         Bob.Host.Run(() =>
         {
@@ -111,6 +114,15 @@ public sealed class ProfileAgainstServerTests(LiveServer server) : TwoSignedInPl
         Until(() => Message(Bob) == EditProfileSceneHandler.ProfileSaved, "Bob's profile saved", Both);
         Assert.Equal((newName, newEmail), (Bob.Engine.Prefs.GetString(Consts.Username, ""), Bob.Engine.Prefs.GetString(Consts.Email, "")));
         Bob.Name = newName;
+        AccountDetailsResponse? stale = null;
+        otherMachine.Host.Run(() => otherMachine.Service.Send<AccountDetailsResponse>("accountDetails", new DataObject(), r => stale = r));
+        Until(() => stale is not null, "the other machine's request", otherMachine);
+        Assert.True(stale!.HasErrors, stale.ToString());
+        // The machine that changed the password stays signed in.
+        AccountDetailsResponse? own = null;
+        Bob.Host.Run(() => Bob.Service.Send<AccountDetailsResponse>("accountDetails", new DataObject(), r => own = r));
+        Until(() => own is not null, "Bob's own request", Both);
+        Assert.Equal(newName, own!.DisplayName);
 
         await using (var elsewhere = new OnlineClient(Server.Address))
         {

@@ -157,7 +157,10 @@ public sealed class LobbyTests
     public void Quick_match_with_only_the_players_own_game_sends_nothing_and_says_why()
     {
         using var screen = Lobby(own: [Instance("c-1", "Mira")]);
+        var listsBefore = screen.Sent("findChallenges").Count();
         screen.Press("QuickStartButton");
+        screen.Frames();
+        Assert.Equal(listsBefore + 1, screen.Sent("findChallenges").Count()); // decided on a fresh list
         Assert.Empty(screen.Sent("joinChallenge"));
         Assert.Equal(LobySceneHandler.NoGameToJoin, screen.Shown);
     }
@@ -289,5 +292,70 @@ public sealed class LobbyTests
         screen.Press("BackButton");
         screen.Wait(0.5f);
         Assert.Equal(SceneNames.MainScreen, screen.Game.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_lobby_is_usable_from_the_keyboard_alone()
+    {
+        var others = Enumerable.Range(1, 8).Select(i => Instance("c-" + i, "Player" + i)).ToArray();
+        using var screen = Lobby(others: others);
+        screen.Wait(0.5f);
+        var host = screen.Game.Host;
+        string? Focused() => host.Engine.Input.FocusedButton?.Name;
+        var order = new List<string>();
+        for (var i = 0; i < 17; i++)
+        {
+            host.PressKey(Key.Down);
+            if (order.Count == 6)
+            {
+                // The focus frame on the first row makes no room for itself in the list: the row stays at the list's top.
+                screen.Frames(1);
+                var first = Rows(screen).First(r => r.Name == "ChallengeRow");
+                Assert.Equal(screen.Game.Object("ListView").Transform.WorldBounds.Max.Y - 4, first.Transform.WorldBounds.Max.Y, 1f);
+            }
+            order.Add(Focused() == "ChallengeRow" ? "Row:" + host.Engine.Input.FocusedButton!.GameObject.GetComponentsInChildren<Text>()[0].Value : Focused()!);
+        }
+        // Top bar, shortcuts, the list (refresh, then its rows in order), then create and quick match; round again.
+        Assert.Equal(["BackButton", "LeaderboardsButton", "ProfileButton", "RewardsButton", "AchievementsButton", "RefreshButton",
+            "Row:Player1", "Row:Player2", "Row:Player3", "Row:Player4", "Row:Player5", "Row:Player6", "Row:Player7", "Row:Player8",
+            "CreateGameButton", "QuickStartButton", "BackButton"], order);
+
+        // Back up to the last row: it is scrolled into view, and Enter asks to play it, Enter again joins.
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Up);
+        host.PressKey(Key.Up);
+        var row = host.Engine.Input.FocusedButton!;
+        screen.Frames();
+        var (viewMin, viewMax) = screen.Game.Object("ListView").Transform.WorldBounds;
+        var (rowMin, rowMax) = row.Transform.WorldBounds;
+        Assert.True(rowMin.Y >= viewMin.Y - 0.5f && rowMax.Y <= viewMax.Y + 0.5f, "the focused row should be in view");
+        host.PressKey(Key.Enter);
+        screen.Wait(0.6f);
+        Assert.Equal("PLAY AGAINST Player8", screen.Shown);
+        host.PressKey(Key.Enter);
+        screen.Frames();
+        Assert.Equal("c-8", Assert.Single(screen.Sent("joinChallenge")).Body.GetString("challengeInstanceId"));
+
+        // Create a game: the new-game panel by Enter, a board by the arrows, Enter creates it.
+        screen.Wait(0.5f);
+        while (Focused() != "CreateGameButton") host.PressKey(Key.Down);
+        host.PressKey(Key.Enter);
+        screen.Wait(0.6f);
+        Assert.True(screen.IsOpen("CreateGamePanel"));
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        Assert.Equal("Board4x4Button", Focused());
+        host.PressKey(Key.Space);
+        screen.Frames();
+        Assert.Equal(1, Assert.Single(screen.Sent("createChallenge")).Body.GetData("scriptData")!.GetNumber("gameMode"));
+
+        // A list drawn anew under a focused row (it took the frame with it) leaves the keys working.
+        screen.Wait(0.5f);
+        while (Focused() != "ChallengeRow") host.PressKey(Key.Down);
+        screen.Run(() => screen.Game.Engine.Scenes.FindObjectOfType<Gridlark.Online.ChallengeManager>()!.RefreshChallengesList());
+        screen.Frames();
+        host.PressKey(Key.Down);
+        Assert.NotNull(Focused());
+        Assert.True(host.IsActive("KeyboardFocusFrame"));
     }
 }

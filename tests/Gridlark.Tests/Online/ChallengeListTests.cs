@@ -15,7 +15,7 @@ public sealed class ChallengeListTests : IDisposable
 
     private List<ChallengeManager.Challenge> Refresh()
     {
-        _screen.Run(_screen.Manager.RefreshChallengesList);
+        _screen.Run(() => _screen.Manager.RefreshChallengesList());
         _screen.Frames();
         return _screen.Listener.LastList ?? throw new Xunit.Sdk.XunitException("the list was not reported");
     }
@@ -136,21 +136,32 @@ public sealed class ChallengeListTests : IDisposable
 
     [Theory]
     [MemberData(nameof(QuickMatchLists))]
-    public void Quick_match_joins_only_games_of_other_players(string[] rows, bool joins)
+    public void Quick_match_joins_only_games_of_other_players_of_a_fresh_list(string[] rows, bool joins)
     {
-        _screen.Manager.Challenges.AddRange(rows.Select(r => new ChallengeManager.Challenge("avatar_01", 0, r.Split(':')[1], r.Split(':')[0])));
+        // The list shown is stale: the choice is made on the one the server gives now.
+        _screen.Manager.Challenges.Add(new ChallengeManager.Challenge("avatar_01", 0, "Gone", "gone-1"));
+        Backend.Reply("listChallenges", Ok().Set("challengeInstances", Array.Empty<DataObject>()));
+        Backend.Reply("findChallenges", Ok().Set("challengeInstances",
+            rows.Select(r => Record(r.Split(':')[0], Player("p-" + r, r.Split(':')[1]))).ToArray()));
 
+        var nobody = 0;
+        var joining = 0;
         for (var i = 0; i < 20; i++)
         {
-            _screen.Run(() => _screen.Manager.SearchForMatch());
+            _screen.Run(() => _screen.Manager.SearchForMatch(() => nobody++, () => joining++));
+            _screen.Frames();
         }
 
         var joined = Backend.SentOf("joinChallenge").Select(r => r.Body.GetString("challengeInstanceId")).ToList();
+        Assert.Equal(20, Backend.SentOf("findChallenges").Count());
+        Assert.Equal(joins ? 0 : 20, nobody);
+        Assert.Equal(joins ? 20 : 0, joining);
         if (!joins)
         {
             Assert.Empty(joined);
             return;
         }
+        Assert.DoesNotContain("gone-1", joined);
         Assert.Equal(20, joined.Count);
         Assert.DoesNotContain("own-1", joined);
         Assert.Contains("pub-1", joined);

@@ -85,4 +85,41 @@ public sealed class LobbyMatchTests(LiveServer server) : IClassFixture<LiveServe
         Assert.Equal(x.Name + " won this game.", o.ResultText);
         Assert.All(Both, c => Assert.True(c.Host.IsActive("WinIndicator")));
     }
+
+    [Fact]
+    public void A_game_whose_creator_left_the_lobby_is_withdrawn_and_the_joiner_learns_it_at_once()
+    {
+        var suffix = Guid.NewGuid().ToString("N")[..4];
+        SignUp(_alice, "Alice" + suffix, Both);
+        _alice.Click("CreateGameButton");
+        Until(() => _alice.Host.IsActive("CreateGamePanel"), "the new-game panel", Both);
+        _alice.ClickIn("CreateGamePanel", "Board3x3Button");
+        Until(() => _alice.Host.IsActive("WaitingBanner"), "Alice's waiting game", Both);
+
+        SignUp(_bob, "Bob" + suffix, Both);
+        GameObject? AlicesRow() => _bob.Host.Find("ContentPanel")!.Children
+            .FirstOrDefault(r => r.FindDeep("ChallengerName")?.GetComponent<Text>()?.Value == _alice.Name);
+        Until(() => AlicesRow() is not null, "Alice's game in Bob's list", Both);
+
+        // Alice goes back to the menu (she could as well start a local game or close the window).
+        _alice.Click("BackButton");
+        Until(() => _alice.Scene == SceneNames.MainScreen, "Alice on the main menu", Both);
+        For(0.5f, Both);
+
+        // Bob's list still shows the game; joining it tells him at once that it is gone, and nobody waits.
+        Assert.True(_bob.Host.Run(AlicesRow()!.GetComponent<Button>()!.Press));
+        Until(() => _bob.InfoText == "PLAY AGAINST " + _alice.Name, "the join question", Both);
+        _bob.ClickIn("InfoDialog", "DialogButton");
+        Until(() => _bob.InfoText == Gridlark.Online.ChallengeManager.NotAvailableMessage, "the not-available notice", Both);
+        Until(() => AlicesRow() is null, "a fresh list without Alice's game", Both);
+        Assert.Equal(SceneNames.LobyScene, _bob.Scene);
+        Assert.Equal(SceneNames.MainScreen, _alice.Scene);
+
+        // Quick match reads the list anew and finds nobody.
+        _bob.ClickIn("InfoDialog", "CloseButton");
+        For(0.5f, Both);
+        _bob.Click("QuickStartButton");
+        Until(() => _bob.InfoText == SceneHandlers.LobySceneHandler.NoGameToJoin, "nobody waiting", Both);
+        Assert.Equal(SceneNames.LobyScene, _bob.Scene);
+    }
 }

@@ -164,7 +164,7 @@ public sealed class MainMenuAgainstServerTests(ClockedServer server) : IClassFix
         // The next run receives the challenge before its menu has a handler for it, and still offers it.
         var back = Start(folder);
         OnlineClient.Until(() => Shows(back, "ChallengeDialog"), "the challenge on the main menu", back, challenger);
-        Assert.Equal(challenger.Name + " CHALLENGES YOU TO A GAME", back.TextIn("ChallengeDialog", "ChallengeMessage"));
+        Assert.Equal(challenger.Name + "\nCHALLENGES YOU TO A GAME", back.TextIn("ChallengeDialog", "ChallengeMessage"));
         back.ClickIn("ChallengeDialog", "AcceptButton");
         OnlineClient.Until(() => back.Scene == SceneNames.GameScene, "the match on the challenged side", back, challenger);
         Assert.Equal((2, 1), (back.Match.GetGameMode(), back.Match.GetBoardMode()));

@@ -114,7 +114,9 @@ public sealed class OnlineMatchTests(LiveServer server) : TwoSignedInPlayers(ser
         var game = Alice.Lobby.LastList![0].ChallengeId!;
 
         var joinsBefore = Alice.Backend.Sent.Count(k => k == "joinChallenge");
-        Assert.False(Alice.Host.Run(() => Alice.Manager.SearchForMatch()));
+        var nobody = false;
+        Alice.Host.Run(() => Alice.Manager.SearchForMatch(() => nobody = true));
+        Until(() => nobody, "the quick match finding nobody else", Both);
         Assert.Equal(joinsBefore, Alice.Backend.Sent.Count(k => k == "joinChallenge"));
 
         Bob.Host.Run(() => Bob.Manager.RefreshChallengesList());

@@ -178,6 +178,14 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_folder_the_service_manager_would_misread_keeps_its_reminders_in_the_file()
+    {
+        var folder = Path.Combine(_folder, "100%done");
+        var chosen = Reminders.Create(folder, null, new DBusNotifier(null, folder, _warnings.Add), _clock, _ => { }, _warnings.Add, path: StandIn());
+        Assert.IsType<FileReminders>(chosen);
+    }
+
+    [Fact]
     public void A_message_without_a_delay_is_shown_at_once_on_either_path()
     {
         using var bus = new PrivateSessionBus();

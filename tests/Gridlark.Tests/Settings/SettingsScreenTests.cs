@@ -147,4 +147,36 @@ public sealed class SettingsScreenTests
         Assert.Null(GameLinks.Resolve("//evil.test/x", server));
         Assert.Null(GameLinks.Resolve("file:///etc/passwd", server));
     }
+
+    [Theory]
+    // the button that opens a dialog, the dialog
+    [InlineData("SignInButton", "LoginPanel")]
+    [InlineData("SignUpButton", "RegisterPanel")]
+    [InlineData("ContactButton", "ContactPanel")]
+    public void An_open_dialog_lies_above_every_button_of_the_screen(string opener, string dialog)
+    {
+        using var screen = new SettingsScreen();
+        var buttons = screen.Game.Run(() => screen.Game.Engine.Scenes.FindObjectsOfType<Button>()
+            .Where(b => b.GameObject != screen.Game.Host.Find(dialog) && !Within(b.GameObject, dialog))
+            .Select(b => (b.GameObject.Name, b.GameObject.Transform.WorldCentre)).ToList());
+        Assert.NotEmpty(buttons);
+
+        screen.Press(opener);
+
+        Assert.True(screen.Visible(dialog));
+        foreach (var (name, centre) in buttons)
+        {
+            var top = screen.Game.Run(() => screen.Game.Engine.Input.HitTest(centre).Top);
+            Assert.True(top is not null && (top.Name == dialog || Within(top, dialog)), name + " should lie under " + dialog);
+        }
+    }
+
+    private static bool Within(GameObject go, string ancestor)
+    {
+        for (var p = go.Parent; p != null; p = p.Parent)
+        {
+            if (p.Name == ancestor) return true;
+        }
+        return false;
+    }
 }

@@ -39,7 +39,7 @@ public sealed class MainMenuChallengeTests : IDisposable
     {
         Issue("c-1", "Kite");
         Assert.True(_game.Host.IsActive("ChallengeDialog"));
-        Assert.Equal("Kite CHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
+        Assert.Equal("Kite\nCHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
 
         Assert.True(Press("AcceptButton"));
         Press("AcceptButton"); // a second press while it shrinks away
@@ -63,13 +63,13 @@ public sealed class MainMenuChallengeTests : IDisposable
     {
         Issue("c-1", "Kite");
         Issue("c-2", "Rook");
-        Assert.Equal("Kite CHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
+        Assert.Equal("Kite\nCHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
 
         Assert.True(Press(button));
         _game.Host.AdvanceTime(Consts.DialogCloseAnimationDuration + Consts.DialogOpenAnimationDuration + 0.1f);
         Assert.Equal(["c-1"], _game.Backend.SentOf("declineChallenge").Select(r => r.Body.GetString("challengeInstanceId")));
         Assert.True(_game.Host.IsActive("ChallengeDialog"));
-        Assert.Equal("Rook CHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
+        Assert.Equal("Rook\nCHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class MainMenuChallengeTests : IDisposable
         _game.Load(SceneNames.MainScreen);
         _game.Host.AdvanceTime(Consts.DialogOpenAnimationDuration + 0.05f);
         Assert.True(_game.Host.IsActive("ChallengeDialog"));
-        Assert.Equal("Zed CHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
+        Assert.Equal("Zed\nCHALLENGES YOU TO A GAME", _game.Host.TextOf("ChallengeMessage"));
 
         // Offered once: the next visit of the menu does not ask again.
         _game.Load(Elsewhere);

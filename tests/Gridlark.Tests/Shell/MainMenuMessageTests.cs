@@ -123,6 +123,18 @@ public sealed class MainMenuMessageTests : IDisposable
     }
 
     [Fact]
+    public void After_the_menu_is_left_its_handler_still_stores_the_permission_but_shows_nothing()
+    {
+        _game.Host.Register("Elsewhere", _ => new GameObject("A screen without messages of its own"));
+        _game.Load("Elsewhere");
+        PushScript("spamNotifications", new DataObject().Set("spam", 1));
+        PushScript("dailyBonus", new DataObject().Set("showBonusDialog", true).Set("message", "m").Set("days", 1)
+            .Set("title", "T").Set("body", "B"), notification: true);
+        Assert.Equal(1, _game.Run(() => _game.Engine.Prefs.GetInt(Consts.SpamNotifications, 0)));
+        Assert.Null(_game.Host.Find("BonusDialog"));
+    }
+
+    [Fact]
     public void A_permission_message_without_data_is_ignored_and_handling_goes_on()
     {
         PushScript("spamNotifications", null);

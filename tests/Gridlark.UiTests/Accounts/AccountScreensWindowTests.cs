@@ -13,8 +13,13 @@ namespace Gridlark.UiTests.Accounts;
 /// editing with the avatar dialog, and the monthly leaderboard scrolled to its last row. The window's player is signed
 /// in before the game starts, as after an earlier run. Set GRIDLARK_SCREENSHOT_DIR to keep the screenshots.
 /// </summary>
+[Collection(AccountScreensWindowTests.Alone)]
 public sealed class AccountScreensWindowTests
 {
+    /// <summary>The seeding (a server and a hundred clients in this process) is heavy: it runs after the other window
+    /// tests, on its own, so their windows are not starved meanwhile.</summary>
+    public const string Alone = "Account screens window, alone";
+
     private const string Game = "src/Gridlark";
     private const int Players = 100;
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
@@ -109,9 +114,7 @@ public sealed class AccountScreensWindowTests
         Directory.CreateDirectory(Path.Combine(gameData, "gridlark"));
         var server = await GridlarkServerHost.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000,
-            // A hundred players sign up from one address, and the first ten open up to three games each.
-            RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000,
+            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(folder, "server"), PasswordIterations = 1000, LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000,
         });
         var seeded = new List<BackendClient>();
         try
@@ -199,6 +202,10 @@ public sealed class AccountScreensWindowTests
             game.PressKey("End");
             Thread.Sleep(1500);
             Shot(game, "leaderboards");
+            // A wide window letterboxes the same screen, redrawn at the new size.
+            game.Resize(1000, 640);
+            Thread.Sleep(1200);
+            Shot(game, "leaderboards-wide");
             Assert.False(game.HasExited);
         }
         finally
@@ -234,3 +241,6 @@ public sealed class AccountScreensWindowTests
         if (!keep) File.Delete(path);
     }
 }
+
+[CollectionDefinition(AccountScreensWindowTests.Alone, DisableParallelization = true)]
+public sealed class AccountScreensWindowCollection;

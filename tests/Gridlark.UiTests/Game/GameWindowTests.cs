@@ -56,6 +56,33 @@ public sealed class GameWindowTests
         Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
     }
 
+    [UiFact]
+    public void A_window_that_was_covered_uncovered_or_moved_shows_its_screen_again_while_nothing_changes()
+    {
+        using var display = XvfbSession.Start();
+        using var game = GameProcess.Start(Game, OwnServer(), display);
+        game.WaitForWindow("Gridlark");
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, (0xFC, 0xA3, 0x11)), Wait),
+            "the main menu never showed its amber primary button");
+
+        // Another program's window over the whole menu, then gone: the menu must come back by itself.
+        using (var cover = GameProcess.Start("bench/Gridlark.Bench", ["frames", "--demo"], display))
+        {
+            cover.WaitForWindow("Gridlark demo");
+            Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => !IsNear(c, (0xFC, 0xA3, 0x11)), Wait),
+                "the second window should cover the menu");
+        }
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, (0xFC, 0xA3, 0x11)), TimeSpan.FromSeconds(3)),
+            "the uncovered menu was not drawn again");
+
+        // Moved half off the screen and back (the focus stays where it is): the part that was off comes back too.
+        game.Move(-400, 0);
+        game.Move(0, 0);
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, (0xFC, 0xA3, 0x11)), TimeSpan.FromSeconds(3)),
+            "the part of the menu that was moved off the screen was not drawn again");
+        Assert.False(game.HasExited);
+    }
+
     [UiTheory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT, Ctrl+C

@@ -283,6 +283,13 @@ public sealed class GameProcess : IDisposable
         Thread.Sleep(400);
     }
 
+    /// <summary>Moves the window's top-left corner to a screen position (it may lie partly off the screen).</summary>
+    public void Move(int x, int y)
+    {
+        Xdotool("windowmove", "--sync", RequireWindow(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+    }
+
     /// <summary>Writes the window's current content to <paramref name="path"/> as PNG.</summary>
     public string Screenshot(string path)
     {
