@@ -450,6 +450,11 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var shown = empty ? field.Placeholder : field.DisplayText;
         var colour = ToRl(empty ? field.PlaceholderColor : field.TextColor, item.Alpha);
         var available = size.X - 2 * padding;
+        if (field.MultiLine)
+        {
+            DrawMultiLineField(field, in item, topLeft, size, padding, px, font, colour);
+            return;
+        }
         // Keep the end of a long entry in view, where the caret usually is.
         var visible = shown;
         while (visible.Length > 0 && Measure(font, visible, px).X > available) visible = visible[1..];
@@ -465,6 +470,46 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             RL.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + px), MathF.Max(2, px / 14), ToRl(field.TextColor, item.Alpha));
         }
         PopClip();
+    }
+
+    /// <summary>The text wrapped from the top, scrolled so the caret's line shows; the placeholder on the first line.</summary>
+    private void DrawMultiLineField(InputField field, in DrawItem item, Vector2 topLeft, Vector2 size, float padding, float px,
+        Font font, RColor colour)
+    {
+        var lineHeight = px * 1.2f;
+        var available = size.X - 2 * padding;
+        var visibleLines = Math.Max(1, (int)((size.Y - 2 * padding) / lineHeight));
+        PushClip(Mapping.ToLayout(topLeft), Mapping.ToLayout(topLeft + size), pixels: true);
+        var x = MathF.Round(topLeft.X + padding);
+        var top = topLeft.Y + padding;
+        if (field.Text.Length == 0)
+        {
+            RL.DrawTextEx(font, field.Placeholder, new Vector2(x, MathF.Round(top + (lineHeight - px) / 2)), px, Spacing(px), colour);
+            if (field.IsFocused) DrawCaret(field, in item, x + 1, top, px, lineHeight);
+            PopClip();
+            return;
+        }
+        var layout = field.Layout(available, s => Measure(font, s, px).X, visibleLines);
+        var last = Math.Min(layout.Lines.Count, layout.FirstVisible + visibleLines);
+        for (var i = layout.FirstVisible; i < last; i++)
+        {
+            var y = top + (i - layout.FirstVisible) * lineHeight;
+            RL.DrawTextEx(font, layout[i], new Vector2(x, MathF.Round(y + (lineHeight - px) / 2)), px, Spacing(px), colour);
+        }
+        if (field.IsFocused)
+        {
+            var line = layout.Lines[layout.CaretLine];
+            var column = Math.Clamp(field.CaretPosition - line.Start, 0, line.Length);
+            var offset = Measure(font, layout.Text.Substring(line.Start, column), px).X;
+            DrawCaret(field, in item, x + offset + 1, top + (layout.CaretLine - layout.FirstVisible) * lineHeight, px, lineHeight);
+        }
+        PopClip();
+    }
+
+    private static void DrawCaret(InputField field, in DrawItem item, float cx, float lineTop, float px, float lineHeight)
+    {
+        var y = lineTop + (lineHeight - px) / 2;
+        RL.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + px), MathF.Max(2, px / 14), ToRl(field.TextColor, item.Alpha));
     }
 
     public void PushClip(Vector2 min, Vector2 max) => PushClip(min, max, pixels: false);
