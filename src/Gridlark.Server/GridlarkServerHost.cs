@@ -141,7 +141,7 @@ public static class GridlarkServerHost
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
-            if (postgres) o.UseNpgsql(connection);
+            if (postgres) o.UseNpgsql(WithAutoPrepare(connection));
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
         });
 
@@ -171,6 +171,18 @@ public static class GridlarkServerHost
                 sp.GetRequiredService<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>(),
                 sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
         }
+    }
+
+    /// <summary>
+    /// The write path runs the same few statements all the time: PostgreSQL keeps them prepared per connection unless
+    /// the connection string says otherwise.
+    /// </summary>
+    private static string WithAutoPrepare(string connection)
+    {
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        if (!connection.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connection.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
     }
 
     /// <summary>

@@ -16,6 +16,13 @@ public sealed class ServerOptions
     public string? ConnectionString { get; set; }
 
     /// <summary>
+    /// Writers on PostgreSQL, each with its own connection (taken from <see cref="DatabasePoolSize"/>), committing
+    /// whatever has queued up for it in one transaction; a match's requests always go to the same one. 0 runs every
+    /// request in its own transaction.
+    /// </summary>
+    public int PostgresWriters { get; set; } = 8;
+
+    /// <summary>
     /// PostgreSQL connections this node opens at most (Npgsql's Maximum Pool Size, unless the connection string sets
     /// one). All nodes together must stay below the server's max_connections (100 by default) minus a few for tools.
     /// </summary>

@@ -82,7 +82,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var requestId = b.GetString("requestId");
         if (requestId is { Length: 0 or > 64 }) return Replies.Error("requestId", "INVALID");
 
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(me, async w =>
         {
             if (requestId is not null && await w.Db.Challenges.AsNoTracking().Where(x => x.ChallengerId == me && x.RequestId == requestId)
                     .Select(x => new { x.Id, x.ChallengerAvatar }).FirstOrDefaultAsync() is { } earlier)
@@ -211,7 +211,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var id = call.Body.GetString("challengeInstanceId");
         if (string.IsNullOrEmpty(id)) return Replies.Error("errorMessage", "A challenge id is required.");
         var me = call.Player;
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(id, async w =>
         {
             w.Refused = true;
             var c = await Statements.ReadChallengeAsync(w.Db, id);
@@ -237,7 +237,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var id = call.Body.GetString("challengeInstanceId");
         if (string.IsNullOrEmpty(id)) return Replies.Error("challengeInstanceId", "REQUIRED");
         var me = call.Player;
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(id, async w =>
         {
             var c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null || c.OpponentId != me || c.IsPublic) { w.Refused = true; return Replies.Error("challengeInstanceId", "NOT_FOUND"); }
@@ -270,7 +270,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var sign = attributes.GetString("playerSign");
         var position = attributes.GetNumber("position");
         var me = call.Player;
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(id, async w =>
         {
             // The copy this node kept saves the read; a move it refuses is judged again on the stored row.
             var c = w.Running(id);
@@ -388,7 +388,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var turn = attributes.GetNumber("turn");
         var me = call.Player;
         if (string.IsNullOrEmpty(id)) return Replies.Error(UndoReasonKey, "There is no game to take moves back in.");
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(id, async w =>
         {
             w.Refused = true;
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
@@ -438,7 +438,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var id = attributes.GetString("challengeId");
         if (string.IsNullOrEmpty(id)) return Replies.Error("challengeId", "REQUIRED");
         var me = call.Player;
-        return await store.WriteAsync(async w =>
+        return await store.WriteAsync(id, async w =>
         {
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
             if (c is null || c.ChallengerId != me && c.OpponentId != me) { w.Refused = true; return Replies.Error("challengeId", "NOT_FOUND"); }

@@ -175,9 +175,10 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
 /// <summary>
 /// Database access. Every change runs as one unit of work through <see cref="WriteAsync{T}"/>; a save that lost a race
 /// on a concurrency token is re-run from the start with fresh data, so the checks always see the latest state.
-/// On SQLite (one node, one writer to the file) units of work are queued to a single writer that runs whatever has
-/// queued up in one transaction (group commit), each unit inside its own savepoint; messages go out after the commit.
-/// On PostgreSQL every unit has its own transaction and several nodes write at once.
+/// Units are queued to writers that each run whatever has queued up in one transaction (group commit), each unit
+/// inside its own savepoint; messages go out after the commit. On SQLite (one node, one writer to the file) there is
+/// one writer; on PostgreSQL there are <see cref="ServerOptions.PostgresWriters"/>, each with its own connection,
+/// and the units about one match always go to the same one, so they never wait on each other's locks.
 /// </summary>
 public sealed class Store : IAsyncDisposable
 {
@@ -189,15 +190,23 @@ public sealed class Store : IAsyncDisposable
     private readonly Presence _presence;
     private readonly IHubContext<GameHub> _hub;
     private readonly ILogger<Store> _log;
-    private readonly Channel<Job>? _queue;
-    private readonly Task? _writer;
+    /// <summary>One writer: its queue, its task and its connection for its whole life.</summary>
+    private sealed class Lane
+    {
+        public readonly Channel<Job> Queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+        public Task Loop = Task.CompletedTask;
+        public GameDb? Db;
+    }
+
+    private readonly Lane[] _lanes;
+    private readonly bool _sqlite;
+    private int _nextLane;
     private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
     private readonly Task? _pusher;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task? _checkpointer;
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
-    private GameDb? _writerDb;
     private readonly RunningMatches _matches = new();
     // While the disk was found full less than a moment ago, writes are refused at once instead of queueing behind
     // attempts that cannot succeed; the first write after that moment tries the disk again.
@@ -211,15 +220,23 @@ public sealed class Store : IAsyncDisposable
         _presence = presence;
         _hub = hub;
         _log = log;
-        if (!options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
+        _sqlite = !options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
+        // Each writer holds a connection of the node's pool for good: at most a quarter of the pool, so reads keep theirs.
+        var writers = Math.Max(0, options.PostgresWriters);
+        if (options.DatabasePoolSize > 0) writers = Math.Min(writers, Math.Max(1, options.DatabasePoolSize / 4));
+        _lanes = new Lane[_sqlite ? 1 : writers];
+        for (var i = 0; i < _lanes.Length; i++)
         {
-            _queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-            _writer = Task.Run(WriterLoopAsync);
-            // Pushes leave the writer's thread: the next batch starts while this one's messages go out, in order.
-            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-            _pusher = Task.Run(PushLoopAsync);
-            _checkpointer = Task.Run(CheckpointLoopAsync);
+            var lane = _lanes[i] = new Lane();
+            lane.Loop = Task.Run(() => WriterLoopAsync(lane));
         }
+        if (_lanes.Length > 0)
+        {
+            // Pushes leave the writers' threads: the next batch starts while this one's messages go out, in order.
+            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
+            _pusher = Task.Run(PushLoopAsync);
+        }
+        if (_sqlite) _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
     public TimeProvider Clock => _options.Clock;
@@ -234,12 +251,16 @@ public sealed class Store : IAsyncDisposable
 
     public static string GroupOf(string playerId) => "p:" + playerId;
 
-    public async Task<T> WriteAsync<T>(Func<Work, Task<T>> body)
+    public Task<T> WriteAsync<T>(Func<Work, Task<T>> body) => WriteAsync(null, body);
+
+    /// <summary>A unit of work; units with the same key (a match's id) go to the same writer, one after the other.</summary>
+    public async Task<T> WriteAsync<T>(string? key, Func<Work, Task<T>> body)
     {
-        if (_queue is null) return await WriteAloneAsync(body).ConfigureAwait(false);
+        if (_lanes.Length == 0) return await WriteAloneAsync(body).ConfigureAwait(false);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil)) throw new StorageFullException();
+        var index = key is null ? (int)((uint)Interlocked.Increment(ref _nextLane) % _lanes.Length) : (int)((uint)key.GetHashCode() % _lanes.Length);
         var job = new Job<T>(body);
-        if (!_queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
+        if (!_lanes[index].Queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
         return await job.Result.ConfigureAwait(false);
     }
 
@@ -344,9 +365,9 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
-    private async Task WriterLoopAsync()
+    private async Task WriterLoopAsync(Lane lane)
     {
-        var reader = _queue!.Reader;
+        var reader = lane.Queue.Reader;
         var batch = new List<Job>(MaxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
@@ -360,7 +381,7 @@ public sealed class Store : IAsyncDisposable
             }
             try
             {
-                await RunBatchAsync(batch).ConfigureAwait(false);
+                await RunBatchAsync(lane, batch).ConfigureAwait(false);
             }
             catch (Exception e) when (StorageFullException.IsDiskFull(e))
             {
@@ -380,21 +401,25 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
-    private async Task RunBatchAsync(List<Job> batch)
+    private async Task RunBatchAsync(Lane lane, List<Job> batch)
     {
         var done = new List<(Job Job, Work Work)>(batch.Count);
         var again = new List<Job>();
-        if (_writerDb is null)
+        if (lane.Db is null)
         {
             // One context and connection for the writer's life: its prepared statements stay prepared.
-            _writerDb = _factory.CreateDbContext();
-            _writerDb.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
-            await _writerDb.Database.OpenConnectionAsync().ConfigureAwait(false);
-            await ExecAsync(_writerDb, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
-            // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
-            await ExecAsync(_writerDb, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
+            var fresh = _factory.CreateDbContext();
+            fresh.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+            await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
+            if (_sqlite)
+            {
+                await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+                // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
+                await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
+            }
+            lane.Db = fresh;
         }
-        var db = _writerDb;
+        var db = lane.Db;
         try
         {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
@@ -414,8 +439,9 @@ public sealed class Store : IAsyncDisposable
                 {
                     throw;
                 }
-                catch (DbUpdateException)
+                catch (Exception e) when (e is DbUpdateException || e is DbException { IsTransient: true })
                 {
+                    // A lost race, or on PostgreSQL a deadlock with another writer the database broke: once more, alone.
                     await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
                     again.Add(job);
                 }
@@ -444,7 +470,7 @@ public sealed class Store : IAsyncDisposable
         {
             // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
             // lock; the next batch opens a fresh one.
-            _writerDb = null;
+            lane.Db = null;
             if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -480,13 +506,13 @@ public sealed class Store : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_queue is null) return;
-        _queue.Writer.TryComplete();
+        if (_lanes.Length == 0) return;
+        foreach (var lane in _lanes) lane.Queue.Writer.TryComplete();
         try
         {
             // A stop must not wait on a database that does not answer (a lock never released, a disk that hangs):
             // what is committed is safe in the log, what is not was never reported as done.
-            await _writer!.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            await Task.WhenAll(_lanes.Select(l => l.Loop)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
@@ -496,9 +522,10 @@ public sealed class Store : IAsyncDisposable
         _pushQueue!.Writer.TryComplete();
         await _pusher!.ConfigureAwait(false);
         await _stop.CancelAsync().ConfigureAwait(false);
-        await _checkpointer!.ConfigureAwait(false);
+        if (_checkpointer is not null) await _checkpointer.ConfigureAwait(false);
         _stop.Dispose();
-        if (_writerDb is not null) await _writerDb.DisposeAsync().ConfigureAwait(false);
+        foreach (var lane in _lanes)
+            if (lane.Db is not null) await lane.Db.DisposeAsync().ConfigureAwait(false);
     }
 
     private abstract class Job

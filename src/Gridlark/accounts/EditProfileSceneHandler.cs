@@ -106,7 +106,10 @@ public sealed class EditProfileSceneHandler : Component
         var username = UsernameField?.Text ?? "";
         var password = PasswordField?.Text ?? "";
         var repeat = PasswordFieldRepeat?.Text ?? "";
-        if (!UserHandler.IsMailValid(email))
+        // A player who signed in through the social network has no e-mail on record; leaving the field empty then
+        // changes nothing there, and must not keep them from changing their name or password.
+        var keepsNoEmail = email.Length == 0 && _email.Length == 0;
+        if (!keepsNoEmail && !UserHandler.IsMailValid(email))
         {
             ShowDialogWithMessage(EmailNotValid);
             return;

@@ -116,9 +116,19 @@ public static class GameSceneLayout
         var row = new List<Button> { undo };
         if (engine.Scenes.IsRegistered(SceneNames.ShareScene)) row.Add(share); else share.GameObject.SetActive(false);
         if (online && engine.Scenes.IsRegistered(SceneNames.LobyScene)) row.Add(lobby); else lobby.GameObject.SetActive(false);
+        // Three buttons would reach the window's edges: they narrow to the board's width instead.
         var gap = 24f;
-        var total = row.Sum(b => b.Transform.Size.X) + gap * (row.Count - 1);
-        var x = -total / 2;
+        var widths = row.Sum(b => b.Transform.Size.X);
+        var room = panel.Transform.Size.X - gap * (row.Count - 1);
+        if (widths > room)
+        {
+            foreach (var b in row)
+            {
+                b.Transform.Size = new Vector2(b.Transform.Size.X * room / widths, b.Transform.Size.Y);
+            }
+            widths = room;
+        }
+        var x = -(widths + gap * (row.Count - 1)) / 2;
         foreach (var b in row)
         {
             b.Transform.LocalPosition = new Vector2(x + b.Transform.Size.X / 2, 0);

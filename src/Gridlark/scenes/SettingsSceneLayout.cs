@@ -27,7 +27,7 @@ public static class SettingsSceneLayout
 
         var bar = Ui.Node("TopBar", root, new Vector2(0, 575), new Vector2(680, 100));
         var back = Small(Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), navigation.OnBackPressed, Ui.ButtonStyle.Secondary, 150));
-        Ui.Label("Title", bar, "SETTINGS", Vector2.Zero, new Vector2(340, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
+        Ui.TopBarTitle(bar, "SETTINGS");
 
         // Game: two rows of a caption and its switch.
         var game = Ui.Panel("GamePanel", root, new Vector2(0, 330), new Vector2(PanelWidth, 290));

@@ -13,14 +13,17 @@ public sealed class EditProfileTests
     private const string Email = "mira@example.com";
     private const string Name = "Mira";
 
-    private static TestGame Editor(string? socialId = null, bool connected = true)
+    private static TestGame Editor(string? socialId = null, bool connected = true, string email = Email)
     {
         var game = new TestGame(configure: false);
         var social = new FakeSocial { Post = game.Engine.Dispatcher.Enqueue };
         game.Engine.Services.Register<ISocialClient>(social);
         GridlarkApp.Configure(game.Engine);
         game.Network.Connected = connected;
-        game.Engine.Prefs.SetString(Consts.Email, Email);
+        if (email.Length > 0)
+        {
+            game.Engine.Prefs.SetString(Consts.Email, email);
+        }
         game.Engine.Prefs.SetString(Consts.Username, Name);
         game.Engine.Prefs.SetString(Consts.Avatar, "avatar_02");
         if (socialId is not null)
@@ -236,5 +239,20 @@ public sealed class EditProfileTests
         Assert.False(game.Host.IsActive("AvatarChooser"));
         Assert.Equal(SceneNames.EditProfileScene, game.Engine.Scenes.ActiveSceneName);
         Assert.Empty(game.Backend.SentOf("changeUserDetails"));
+    }
+
+    [Fact]
+    public void A_player_without_an_email_on_record_renames_with_the_field_left_empty_but_not_with_a_bad_address()
+    {
+        using var game = Editor(socialId: "fb-1", email: "");
+        game.Backend.Reply("changeUserDetails", new DataObject());
+        Assert.Equal("", game.Host.TextOf("EmailField"));
+        Fill(game, "", "Wren");
+        Assert.Equal(EditProfileSceneHandler.ProfileSaved, Save(game));
+        Assert.Equal(["displayName"], Assert.Single(game.Backend.SentOf("changeUserDetails")).Body.Keys);
+        Assert.Equal("", game.Engine.Prefs.GetString(Consts.Email, ""));
+        CloseMessage(game);
+        Fill(game, "wren@Example.com", "Wren");
+        Assert.Equal(EditProfileSceneHandler.EmailNotValid, Save(game));
     }
 }
