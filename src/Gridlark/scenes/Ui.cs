@@ -141,11 +141,11 @@ public static class Ui
         return button;
     }
 
-    /// <summary>A text input on a light rounded field, 88 high; <paramref name="password"/> masks what is typed.</summary>
+    /// <summary>A text input on a light rounded field, 88 high unless told; <paramref name="password"/> masks what is typed.</summary>
     public static InputField Input(string name, GameObject parent, string placeholder, Vector2 position,
-        float width = Sizes.ButtonWidth, bool password = false, int characterLimit = 0)
+        float width = Sizes.ButtonWidth, bool password = false, int characterLimit = 0, float height = Sizes.ButtonHeight)
     {
-        var go = Node(name, parent, position, new Vector2(width, Sizes.ButtonHeight));
+        var go = Node(name, parent, position, new Vector2(width, height));
         var face = go.AddComponent<Image>();
         face.Shape = ShapeKind.Rectangle;
         face.CornerRadius = Sizes.CornerRadius;

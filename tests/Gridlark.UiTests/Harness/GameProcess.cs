@@ -52,6 +52,7 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string projectOrDll, IEnumerable<string>? args, XvfbSession? session,
         IDictionary<string, string>? environment = null)
     {
+        _ = InterruptAsFromATerminal.Value;
         var dll = ResolveDll(projectOrDll);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -78,6 +79,27 @@ public sealed class GameProcess : IDisposable
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet " + dll);
         return new GameProcess(process, session!, data, alsa);
     }
+
+    /// <summary>
+    /// A test run started from a background job inherits an ignored interrupt (SIGINT), and so does every program it
+    /// starts; a program keeps an interrupt that it was started ignoring, as shells expect of background jobs. The
+    /// programs here start with it at its default instead, as from a terminal where Ctrl+C reaches them. Only an ignored
+    /// interrupt is changed: a handler of this process stays as it is.
+    /// </summary>
+    private static readonly Lazy<bool> InterruptAsFromATerminal = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const int SigInt = 2;
+        var old = new byte[256]; // struct sigaction; its first field is the handler
+        if (SigAction(SigInt, IntPtr.Zero, old) != 0 || BitConverter.ToInt64(old, 0) != 1 /* SIG_IGN */) return false;
+        return SignalDefault(SigInt, IntPtr.Zero /* SIG_DFL */) != new IntPtr(-1);
+    });
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sigaction", SetLastError = true)]
+    private static extern int SigAction(int signal, IntPtr act, byte[] old);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static extern IntPtr SignalDefault(int signal, IntPtr handler);
 
     /// <summary>A loopback port that is free now, for a program's own server (never the shared default port).</summary>
     public static int FreePort()
