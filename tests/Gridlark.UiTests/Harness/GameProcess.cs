@@ -246,7 +246,11 @@ public sealed class GameProcess : IDisposable
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
-    /// <summary>A left click at a layout point: move, press, hold about 60 ms, release.</summary>
+    // As long as a player's press: a press and its release between two frames of the window would never be seen
+    // (the window polls at 30 to 60 frames a second, slower on a loaded machine).
+    private const int HoldMs = 120;
+
+    /// <summary>A left click at a layout point: move, press, hold as a player does, release.</summary>
     public void Click(float layoutX, float layoutY)
     {
         var (x, y) = ToWindowPixel(layoutX, layoutY);
@@ -254,17 +258,17 @@ public sealed class GameProcess : IDisposable
         Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(80);
         Xdotool("mousedown", "1");
-        Thread.Sleep(60);
+        Thread.Sleep(HoldMs);
         Xdotool("mouseup", "1");
         Thread.Sleep(60);
     }
 
-    /// <summary>A key by its X name ("Escape", "Return", "Tab", "ctrl+v"), held about 60 ms.</summary>
+    /// <summary>A key by its X name ("Escape", "Return", "Tab", "ctrl+v"), held as a player holds it.</summary>
     public void PressKey(string key)
     {
         Xdotool("windowfocus", "--sync", RequireWindow());
         Xdotool("keydown", key);
-        Thread.Sleep(60);
+        Thread.Sleep(HoldMs);
         Xdotool("keyup", key);
         Thread.Sleep(60);
     }
