@@ -16,7 +16,7 @@ public static class GridlarkApp
         var log = engine.Log;
         RegisterDefault<IAnalytics>(services, () => new LogAnalytics(log.Info));
         RegisterDefault<IDevice>(services, () => new DesktopDevice(url => engine.Host.OpenUrl(url), log.Warning));
-        RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus(() => BackendIsLocal(services.Get<GameSettings>())));
+        RegisterDefault<INetworkStatus>(services, () => new DesktopNetworkStatus(() => BackendSettings.IsLocal(services.Get<GameSettings>()?.Get(BackendSettings.AddressKey))));
         RegisterDefault(services, () => GameSettings.FromProcess(log.Warning));
         // Our pages and plain endpoints; relative addresses go to the game server once it is known.
         RegisterDefault(services, () => new GameLinks(services.Get<GameSettings>()!, () => services.Get<BackendService>()?.Address));
@@ -98,17 +98,6 @@ public static class GridlarkApp
                 engine.Log.Warning("The game server did not stop in time.");
             }
         }
-    }
-
-    /// <summary>The embedded server (no address configured) and a configured loopback address need no network.</summary>
-    private static bool BackendIsLocal(GameSettings? settings)
-    {
-        var address = settings?.Get(BackendSettings.AddressKey);
-        if (string.IsNullOrWhiteSpace(address))
-        {
-            return true;
-        }
-        return Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) && uri.IsLoopback;
     }
 
     private static void RegisterDefault<T>(ServiceRegistry services, Func<T> create) where T : class

@@ -149,6 +149,111 @@ public class InputTests
         Assert.Equal(expected, host.TextOf("Email"));
     }
 
+    /// <summary>The login form with a multi-line "Note" field after the password.</summary>
+    private static HeadlessHost FormWithNote(List<string> submitted, out InputField note)
+    {
+        var host = Form(submitted);
+        note = host.Run(() =>
+        {
+            var field = new GameObject("Note", host.Find("LoginPanel")).AddComponent<InputField>();
+            field.Transform.LocalPosition = new Vector2(0, -100);
+            field.MultiLine = true;
+            return field;
+        });
+        return host;
+    }
+
+    [Fact]
+    public void Enter_in_a_multi_line_field_breaks_the_line_and_Tab_still_moves_on()
+    {
+        var submitted = new List<string>();
+        using var host = FormWithNote(submitted, out var note);
+        host.Focus("Note");
+        host.Type("Dear team,");
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Enter);
+        host.Type("the 4x4 board");
+        host.PressKey(Key.Home);
+        host.PressKey(Key.Enter);
+        Assert.Equal("\nDear team,\n\nthe 4x4 board", note.Text);
+        Assert.Empty(submitted); // Enter pressed nothing
+        Assert.Equal(1, note.CaretPosition);
+        host.PressKey(Key.Backspace);
+        Assert.Equal("Dear team,\n\nthe 4x4 board", note.Text);
+        host.PressKey(Key.Tab);
+        Assert.True(host.Find("Email")!.GetComponent<InputField>()!.IsFocused);
+        // In a one-line field Enter still presses the form's main button.
+        host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "/" }, submitted);
+    }
+
+    [Theory]
+    [InlineData("one\ntwo\n", "xone\ntwo\ny")]
+    [InlineData("dos\r\nline\rold mac", "xdos\nline\nold macy")]
+    [InlineData("a\tb\u0007c", "xa bcy")]
+    public void Paste_into_a_multi_line_field_keeps_its_line_breaks(string clipboard, string expected)
+    {
+        using var host = FormWithNote(new List<string>(), out var note);
+        host.Focus("Note");
+        host.Type("xy");
+        host.PressKey(Key.Left);
+        host.Paste(clipboard);
+        Assert.Equal(expected, note.Text);
+        Assert.Equal(expected.Length - 1, note.CaretPosition);
+    }
+
+    [Fact]
+    public void A_multi_line_field_keeps_its_limit_and_loses_its_breaks_when_made_one_line()
+    {
+        using var host = FormWithNote(new List<string>(), out var note);
+        host.Run(() => note.CharacterLimit = 5);
+        host.Focus("Note");
+        host.Paste("ab\ncdef");
+        Assert.Equal("ab\ncd", note.Text);
+        host.Run(() => note.MultiLine = false);
+        Assert.Equal("ab cd", note.Text);
+    }
+
+    // Every character 10 wide: a line of 100 holds ten.
+    private static float Tens(string s) => s.Length * 10;
+
+    [Theory]
+    // text, lines as shown (| between them; the spaces where a line wraps stay at its end)
+    [InlineData("short", "short")]
+    [InlineData("", "")]
+    [InlineData("the quick brown fox jumps", "the quick |brown fox |jumps")]
+    [InlineData("ten chars!", "ten chars!")]
+    [InlineData("ten chars!x", "ten |chars!x")]
+    [InlineData("a\n\nb", "a||b")]
+    [InlineData("line\n", "line|")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz end", "abcdefghij|klmnopqrst|uvwxyz end")]
+    [InlineData("many     spaces here", "many     |spaces |here")]
+    public void Multi_line_text_wraps_after_the_last_word_that_fits(string text, string expected)
+    {
+        var lines = TextLines.Wrap(text, 100, Tens);
+        Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.Start, l.Length))));
+    }
+
+    [Theory]
+    // caret, lines that show, line of the caret, first line shown
+    [InlineData(0, 2, 0, 0)]
+    [InlineData(10, 2, 1, 0)]  // just after "the quick ": the start of the next line
+    [InlineData(22, 2, 2, 1)]  // on the third line: the view scrolls down one
+    [InlineData(25, 1, 2, 2)]
+    [InlineData(25, 5, 2, 0)]  // everything shows: no scroll
+    public void The_view_of_a_multi_line_field_follows_its_caret(int caret, int visible, int caretLine, int first)
+    {
+        using var host = FormWithNote(new List<string>(), out var note);
+        var layout = host.Run(() =>
+        {
+            note.Text = "the quick brown fox jumps";
+            note.CaretPosition = caret;
+            return note.Layout(100, Tens, visible);
+        });
+        Assert.Equal(3, layout.Lines.Count);
+        Assert.Equal((caretLine, first), (layout.CaretLine, layout.FirstVisible));
+    }
+
     /// <summary>A screen with a main button and a second one, a form dialog (field, main button, close control) and
     /// an error dialog above it (main button, close control), each dialog open or not.</summary>
     private static (HeadlessHost Host, List<string> Pressed) Layers(int openDialogs)

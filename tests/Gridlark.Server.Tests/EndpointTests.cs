@@ -81,16 +81,41 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.False(server.Logged.Any(l => l.Contains("Exception", StringComparison.Ordinal)), string.Join("\n", server.Logged));
     }
 
-    /// <summary>A body sent in chunks, so the server learns its size only while reading it.</summary>
-    private sealed class ChunkedContent(int bytes) : HttpContent
+    /// <summary>
+    /// Sends <paramref name="bytes"/> of body in chunks, so the server learns the size only while reading, and returns
+    /// the status line of its answer. Written on a raw connection: the server answers once the limit is passed and then
+    /// closes, so writing the rest may fail with a broken pipe, which an HTTP client would report instead of the answer
+    /// it had already been sent. The answer is read alongside the writing, as it arrives.
+    /// </summary>
+    private async Task<string> SendChunkedAsync(string method, string path, string contentType, int bytes)
     {
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        await socket.ConnectAsync(server.Address.Host, server.Address.Port);
+        await using var stream = new System.Net.Sockets.NetworkStream(socket, ownsSocket: false);
+        var reading = Task.Run(async () =>
         {
-            var chunk = Encoding.ASCII.GetBytes(new string(' ', 4096));
-            for (var sent = 0; sent < bytes; sent += chunk.Length) await stream.WriteAsync(chunk);
+            var answer = new StringBuilder();
+            var buffer = new byte[4096];
+            try
+            {
+                int n;
+                while (!answer.ToString().Contains("\r\n", StringComparison.Ordinal) && (n = await stream.ReadAsync(buffer)) > 0)
+                    answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            catch (IOException) { } // a reset after the answer; whatever arrived before it is kept
+            return answer.ToString();
+        });
+        var head = $"{method} /{path} HTTP/1.1\r\nHost: {server.Address.Authority}\r\nContent-Type: {contentType}\r\nTransfer-Encoding: chunked\r\n\r\n";
+        var chunk = Encoding.ASCII.GetBytes("1000\r\n" + new string(' ', 4096) + "\r\n");
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            for (var sent = 0; sent < bytes && !reading.IsCompleted; sent += 4096) await stream.WriteAsync(chunk);
+            if (!reading.IsCompleted) await stream.WriteAsync(Encoding.ASCII.GetBytes("0\r\n\r\n"));
         }
-
-        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+        catch (IOException) { } // the server closed after answering
+        var line = await reading.WaitAsync(TimeSpan.FromSeconds(30));
+        return line.Split("\r\n")[0];
     }
 
     [Theory]
@@ -100,21 +125,8 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task A_chunked_body_over_the_limit_is_refused_with_413(string path, string method, int bytes)
     {
         var before = await SnapshotAsync();
-        using var http = new HttpClient { BaseAddress = server.Address };
-        var content = new ChunkedContent(bytes);
-        content.Headers.ContentType = new MediaTypeHeaderValue(path == "contact" ? "application/x-www-form-urlencoded" : "application/json");
-        using var req = new HttpRequestMessage(new HttpMethod(method), path) { Content = content };
-        req.Headers.TransferEncodingChunked = true;
-        try
-        {
-            using var resp = await http.SendAsync(req);
-            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
-        }
-        catch (HttpRequestException) when (bytes > 1_000_000)
-        {
-            // The server answers after the first 64 KiB and closes; a client still sending megabytes may see the
-            // connection reset before it reads that answer. Either way nothing is stored and nothing is logged.
-        }
+        var status = await SendChunkedAsync(method, path, path == "contact" ? "application/x-www-form-urlencoded" : "application/json", bytes);
+        Assert.StartsWith("HTTP/1.1 413 ", status);
         Assert.Equal(before, await SnapshotAsync());
         Assert.False(server.Logged.Any(l => l.Contains("Exception", StringComparison.Ordinal)), string.Join("\n", server.Logged));
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Gridlark.Backend;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
 
@@ -19,6 +20,11 @@ public sealed class ScriptTests(ServerFixture server) : IClassFixture<ServerFixt
 
         // Same day, new run: no second bonus (the first run acknowledged it). Next day: day two.
         await p.Client.FlushAckAsync();
+        // The acknowledgement is sent, not yet taken in: a new connection before the server has it gets the bonus again.
+        var acks = server.Server.Services.GetRequiredService<AckBuffer>();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (acks.Acknowledged(p.Id) < Math.Max(bonus.Seq, spam.Seq) && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.True(acks.Acknowledged(p.Id) >= Math.Max(bonus.Seq, spam.Seq), "the acknowledgement never reached the server");
         var file = Path.Combine(server.Folder, Guid.NewGuid().ToString("N") + ".json");
         await using (var same = new TestPlayer(server.Address, file))
         {

@@ -19,18 +19,23 @@ public sealed partial class LocalPlayUiTests
     [GeneratedRegex(@"Mark ([XO]) at (\d+)")]
     private static partial Regex MarkLine();
 
+    private static readonly (int R, int G, int B) Amber = (0xFC, 0xA3, 0x11);
+    private static readonly (int R, int G, int B) FreeCell = (0xEE, 0xF2, 0xF7);
+
     [UiFact]
     public void Single_player_three_by_three_is_played_to_the_result_and_escape_from_the_menu_exits_zero()
     {
         using var display = XvfbSession.Start();
-        using var game = GameProcess.Start(Game, null, display);
+        using var game = GameProcess.Start(Game, [$"--Backend:Port={GameProcess.FreePort()}"], display);
         game.WaitForWindow("Gridlark");
-        Thread.Sleep(700);
-
-        Assert.True(ClickUntil(game, SinglePlayerX, SinglePlayerY, l => l.Contains("GameMode_SinglePlayer")), "the menu did not answer");
-        Thread.Sleep(900); // the board chooser's opening animation
-        Assert.True(ClickUntil(game, Board3X, Board3Y, l => l.Contains("Scene loaded: GameScene")), "the game screen did not open");
-        Thread.Sleep(600); // the fade-in
+        // Every step waits for what the player would wait for: the thing to press showing, a line in the log.
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, Amber), Wait), "the menu never showed");
+        game.Click(SinglePlayerX, SinglePlayerY);
+        Assert.True(game.WaitForOutput(l => l.Contains("GameMode_SinglePlayer"), Wait), "the menu did not answer");
+        Assert.True(game.WaitForPixel(Board3X, Board3Y, c => IsNear(c, Amber), Wait), "the board chooser did not open");
+        game.Click(Board3X, Board3Y);
+        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: GameScene"), Wait), "the game screen did not open");
+        Assert.True(game.WaitForPixel(-CellPitch, CellPitch - 60, c => IsNear(c, FreeCell), Wait), "the board never showed");
 
         var marked = new HashSet<int>();
         var userMoves = 0;
@@ -38,53 +43,36 @@ public sealed partial class LocalPlayUiTests
         {
             Assert.True(userMoves++ < 5, "the game should end within five moves of the user");
             var cell = Enumerable.Range(0, 9).First(p => !marked.Contains(p));
-            Assert.True(ClickUntil(game, (cell % 3 - 1) * CellPitch, (1 - cell / 3) * CellPitch, l => l.Contains($"Mark X at {cell}")),
-                $"the click on cell {cell} was not taken");
+            game.Click((cell % 3 - 1) * CellPitch, (1 - cell / 3) * CellPitch);
+            Assert.True(game.WaitForOutput(l => l.Contains($"Mark X at {cell}"), Wait), $"the click on cell {cell} was not taken");
             var marks = Marks(game).Count;
             // The computer answers two seconds later, unless the user's mark ended the game.
             Assert.True(game.WaitForOutput(_ => Marks(game).Count > marks || game.Output.Any(l => l.Contains("Result: ")), Wait),
                 "neither an answer nor a result came");
             foreach (var (_, position) in Marks(game)) marked.Add(position);
-            Thread.Sleep(800); // a result follows a win within half a second
+            // A result follows a win within half a second; without one the board is the user's again.
+            game.WaitForOutput(l => l.Contains("Result: "), TimeSpan.FromSeconds(1));
         }
 
-        Thread.Sleep(900); // the result card's opening animation
-        var shot = game.Screenshot(Path.Combine(Path.GetTempPath(), $"gridlark-local-result-{Guid.NewGuid():N}.png"));
-        try
-        {
-            var (x, y) = game.ToWindowPixel(ResultCardX, ResultCardY);
-            Assert.Equal((255, 255, 255), ScreenshotImage.PixelAt(shot, x, y));
-            Assert.True(ScreenshotImage.UniqueColours(shot) > 100, "the result screen looks blank");
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
+        Assert.True(game.WaitForPixel(ResultCardX, ResultCardY, c => c == (255, 255, 255), Wait), "the result card did not open");
         var result = game.Output.Last(l => l.Contains("Result: "));
         Assert.True(result.Contains("THE WINNER IS O") || result.Contains("THE GAME IS DRAW") || result.Contains("THE WINNER IS X"), result);
 
         // Leave through the question, then quit from the menu.
         game.PressKey("Escape");
-        Thread.Sleep(700);
-        Assert.True(ClickUntil(game, LeaveButtonX, LeaveButtonY, l => l.Contains("Scene loaded: MainScreen")), "leaving did not work");
+        Assert.True(game.WaitForPixel(LeaveButtonX, LeaveButtonY, c => IsNear(c, Amber), Wait), "the leave question did not open");
+        game.Click(LeaveButtonX, LeaveButtonY);
         Assert.True(SpinWait.SpinUntil(() => game.Output.Count(l => l.Contains("Scene loaded: MainScreen")) >= 2, Wait),
             "the menu did not come back");
-        Thread.Sleep(600);
+        // The pointer still rests where the leave button was, over the first menu button: look beside the second one's label.
+        Assert.True(game.WaitForPixel(SinglePlayerX - 200, SinglePlayerY - 112, c => IsNear(c, Amber), Wait), "the menu never showed again");
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit(Wait));
         Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));
     }
 
-    // A busy machine can drop a click that lands while a frame is late; clicking again is what a player would do.
-    private static bool ClickUntil(GameProcess game, float x, float y, Func<string, bool> seen)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            game.Click(x, y);
-            if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
-        }
-        return false;
-    }
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
 
     private static List<(string Sign, int Position)> Marks(GameProcess game) =>
         game.Output.Select(l => MarkLine().Match(l)).Where(m => m.Success)

@@ -3,15 +3,18 @@ using System.Text;
 namespace Gridlark.Engine;
 
 /// <summary>
-/// A one-line text entry. A click focuses it; typed characters and pastes go to the focused field at the caret;
-/// Tab moves focus to the next field; Enter submits. The host draws the text (masked for passwords) or the placeholder,
-/// and the caret while focused; an <see cref="Image"/> on the same object is its background.
+/// A text entry. A click focuses it; typed characters and pastes go to the focused field at the caret; Tab moves
+/// focus to the next field; Enter submits. The host draws the text (masked for passwords) or the placeholder, and the
+/// caret while focused; an <see cref="Image"/> on the same object is its background. A <see cref="MultiLine"/> field
+/// keeps line breaks (Enter inserts one instead of submitting), wraps its text at its width and scrolls to keep the
+/// caret's line in view (<see cref="Layout"/>).
 /// </summary>
 public sealed class InputField : Component
 {
     private string _text = string.Empty;
     private string _placeholder = string.Empty;
     private bool _isPassword;
+    private bool _multiLine;
     private int _caret;
     private bool _interactable = true;
     private float _fontSize = 30;
@@ -35,6 +38,18 @@ public sealed class InputField : Component
 
     public string Placeholder { get => _placeholder; set => Set(ref _placeholder, value ?? string.Empty); }
     public bool IsPassword { get => _isPassword; set => Set(ref _isPassword, value); }
+
+    /// <summary>Keeps line breaks: Enter and pastes insert them, and the text wraps over as many lines as it needs.</summary>
+    public bool MultiLine
+    {
+        get => _multiLine;
+        set
+        {
+            if (_multiLine == value) return;
+            Set(ref _multiLine, value);
+            if (!value) Text = _text; // a one-line field holds no line breaks
+        }
+    }
 
     /// <summary>Most characters accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -64,7 +79,7 @@ public sealed class InputField : Component
 
     public void Focus() => Engine.Input.Focus(this);
 
-    /// <summary>Inserts text at the caret (newlines and control characters dropped, the limit kept).</summary>
+    /// <summary>Inserts text at the caret (control characters dropped, line breaks too unless multi-line, the limit kept).</summary>
     public void Insert(string s)
     {
         s = Clean(s);
@@ -78,7 +93,13 @@ public sealed class InputField : Component
 
     public void Paste(string? clipboard)
     {
-        if (clipboard != null) Insert(clipboard.TrimEnd('\r', '\n'));
+        if (clipboard != null) Insert(_multiLine ? clipboard : clipboard.TrimEnd('\r', '\n'));
+    }
+
+    /// <summary>A line break at the caret (multi-line fields only).</summary>
+    public void NewLine()
+    {
+        if (_multiLine) Insert("\n");
     }
 
     public void Backspace()
@@ -105,12 +126,34 @@ public sealed class InputField : Component
 
     internal void EndEdit() => Engine.Guard(() => OnEndEdit.Invoke(_text), this, "OnEndEdit");
 
-    private static string Clean(string s)
+    /// <summary>
+    /// How the shown text falls into lines <paramref name="width"/> wide (as <paramref name="measure"/> measures a
+    /// string), which line holds the caret and the first of <paramref name="visibleLines"/> to show so that line is in
+    /// view. A one-line field is one line.
+    /// </summary>
+    public TextLines Layout(float width, Func<string, float> measure, int visibleLines)
+    {
+        var shown = DisplayText;
+        var lines = _multiLine ? TextLines.Wrap(shown, width, measure) : [new TextLines.Line(0, shown.Length)];
+        var caretLine = TextLines.LineOf(lines, Math.Min(_caret, shown.Length));
+        var first = Math.Max(0, caretLine - Math.Max(1, visibleLines) + 1);
+        return new TextLines(shown, lines, caretLine, first);
+    }
+
+    private string Clean(string s)
     {
         var sb = new StringBuilder(s.Length);
-        foreach (var ch in s)
+        for (var i = 0; i < s.Length; i++)
         {
-            if (ch == '\n' || ch == '\r' || ch == '\t') sb.Append(' ');
+            var ch = s[i];
+            if (ch == '\r' && _multiLine)
+            {
+                // Windows and old Mac line ends are one break each.
+                sb.Append('\n');
+                if (i + 1 < s.Length && s[i + 1] == '\n') i++;
+            }
+            else if (ch == '\n' && _multiLine) sb.Append('\n');
+            else if (ch == '\n' || ch == '\r' || ch == '\t') sb.Append(' ');
             else if (!char.IsControl(ch)) sb.Append(ch);
         }
         return sb.ToString();

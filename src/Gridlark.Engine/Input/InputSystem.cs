@@ -11,7 +11,8 @@ namespace Gridlark.Engine;
 /// The keyboard rules every screen gets: keys reach only the topmost open dialog (<see cref="TopmostModal"/>), or
 /// the screen while none is open, so nothing dimmed behind a dialog can be pressed or typed into. Enter and Space
 /// press the button that holds the keyboard focus (<see cref="FocusedButton"/>); without one, Enter in a field
-/// submits it and presses its panel's main button, and Enter elsewhere presses the main button of the top layer.
+/// submits it and presses its panel's main button (in a multi-line field it is a line break instead), and Enter
+/// elsewhere presses the main button of the top layer.
 /// Escape presses the close control (<see cref="Button.IsCancel"/>) of the topmost dialog and is then used up;
 /// with no such dialog it reaches the screen as its back key.
 /// </remarks>
@@ -175,7 +176,9 @@ public sealed class InputSystem
                 if (FocusedButton == null) MoveFocus(_held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift) ? -1 : 1);
                 break;
             case Key.Enter:
-                PressWithEnter(field);
+                // A field of several lines takes Enter as a line break; Tab still moves on.
+                if (field is { MultiLine: true }) field.NewLine();
+                else PressWithEnter(field);
                 break;
             case Key.Space:
                 if (field == null && KeyReachable(FocusedButton, TopmostModal())) FocusedButton!.Press();

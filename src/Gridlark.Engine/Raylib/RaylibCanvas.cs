@@ -208,6 +208,7 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     {
         if (tint.A == 0) return true;
         var (texture, pending) = picture.Painter != null ? PaintedTextureOf(picture, MathF.Max(size.X, size.Y)) : TextureOf(picture);
+        if (pending) _waiting.Add(image);
         if (texture is not { } tex) return !pending;
         var dest = size;
         if (image.PreserveAspect && tex.Width > 0 && tex.Height > 0)
@@ -222,6 +223,21 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
     /// <summary>Pictures are painted and decoded on worker threads; only the upload to the graphics card runs here. While
     /// any is under way the host keeps drawing, so the picture shows in the frame after it is ready.</summary>
     public bool HasPendingWork => _paintJobs.Count > 0 || _decodeJobs.Count > 0;
+
+    // Images drawn with a stand-in because their picture was not ready; drawn again until it is.
+    private readonly HashSet<Image> _waiting = new();
+
+    /// <summary>Marks every image still waiting for its picture as changed, so the next frame draws it again (only its
+    /// box when the host draws changed regions). False when none waits.</summary>
+    public bool MarkWaitingImages()
+    {
+        if (_waiting.Count == 0) return false;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var image in waiting)
+            if (!image.IsDestroyed) image.Engine.MarkDirty(image.GameObject);
+        return true;
+    }
 
     private readonly Dictionary<(Picture, int), Task<byte[]>> _paintJobs = new();
     private readonly Dictionary<Picture, Task<Raylib_cs.Image>> _decodeJobs = new();
@@ -434,6 +450,11 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
         var shown = empty ? field.Placeholder : field.DisplayText;
         var colour = ToRl(empty ? field.PlaceholderColor : field.TextColor, item.Alpha);
         var available = size.X - 2 * padding;
+        if (field.MultiLine)
+        {
+            DrawMultiLineField(field, in item, topLeft, size, padding, px, font, colour);
+            return;
+        }
         // Keep the end of a long entry in view, where the caret usually is.
         var visible = shown;
         while (visible.Length > 0 && Measure(font, visible, px).X > available) visible = visible[1..];
@@ -449,6 +470,46 @@ internal sealed class RaylibCanvas : ICanvas, IDisposable
             RL.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + px), MathF.Max(2, px / 14), ToRl(field.TextColor, item.Alpha));
         }
         PopClip();
+    }
+
+    /// <summary>The text wrapped from the top, scrolled so the caret's line shows; the placeholder on the first line.</summary>
+    private void DrawMultiLineField(InputField field, in DrawItem item, Vector2 topLeft, Vector2 size, float padding, float px,
+        Font font, RColor colour)
+    {
+        var lineHeight = px * 1.2f;
+        var available = size.X - 2 * padding;
+        var visibleLines = Math.Max(1, (int)((size.Y - 2 * padding) / lineHeight));
+        PushClip(Mapping.ToLayout(topLeft), Mapping.ToLayout(topLeft + size), pixels: true);
+        var x = MathF.Round(topLeft.X + padding);
+        var top = topLeft.Y + padding;
+        if (field.Text.Length == 0)
+        {
+            RL.DrawTextEx(font, field.Placeholder, new Vector2(x, MathF.Round(top + (lineHeight - px) / 2)), px, Spacing(px), colour);
+            if (field.IsFocused) DrawCaret(field, in item, x + 1, top, px, lineHeight);
+            PopClip();
+            return;
+        }
+        var layout = field.Layout(available, s => Measure(font, s, px).X, visibleLines);
+        var last = Math.Min(layout.Lines.Count, layout.FirstVisible + visibleLines);
+        for (var i = layout.FirstVisible; i < last; i++)
+        {
+            var y = top + (i - layout.FirstVisible) * lineHeight;
+            RL.DrawTextEx(font, layout[i], new Vector2(x, MathF.Round(y + (lineHeight - px) / 2)), px, Spacing(px), colour);
+        }
+        if (field.IsFocused)
+        {
+            var line = layout.Lines[layout.CaretLine];
+            var column = Math.Clamp(field.CaretPosition - line.Start, 0, line.Length);
+            var offset = Measure(font, layout.Text.Substring(line.Start, column), px).X;
+            DrawCaret(field, in item, x + offset + 1, top + (layout.CaretLine - layout.FirstVisible) * lineHeight, px, lineHeight);
+        }
+        PopClip();
+    }
+
+    private static void DrawCaret(InputField field, in DrawItem item, float cx, float lineTop, float px, float lineHeight)
+    {
+        var y = lineTop + (lineHeight - px) / 2;
+        RL.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + px), MathF.Max(2, px / 14), ToRl(field.TextColor, item.Alpha));
     }
 
     public void PushClip(Vector2 min, Vector2 max) => PushClip(min, max, pixels: false);

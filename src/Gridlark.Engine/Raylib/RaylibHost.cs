@@ -222,9 +222,12 @@ public sealed class RaylibHost : IHost
             _inFrame = true;
             _engine.Step(dt);
             _inFrame = false;
-            Stats.UpdateSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var updateSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            Stats.UpdateSeconds += updateSeconds;
             Stats.Frames++;
+            var drawSeconds = 0.0;
 
+            if (_canvas!.MarkWaitingImages()) framesToDraw = Math.Max(framesToDraw, 1);
             if (_engine.Version != drawnVersion || _engine.IsAnimating) framesToDraw = Math.Max(framesToDraw, _useTarget ? 1 : 2);
             if (_options.AlwaysDraw)
             {
@@ -238,7 +241,8 @@ public sealed class RaylibHost : IHost
                 var t1 = Stopwatch.GetTimestamp();
                 DrawFrame(null, out var drewScene);
                 if (drewScene) Stats.DrawnFrames++;
-                Stats.DrawSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                drawSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+                Stats.DrawSeconds += drawSeconds;
                 shownAt = now;
                 framesToDraw--;
             }
@@ -252,6 +256,7 @@ public sealed class RaylibHost : IHost
             {
                 RL.PollInputEvents();
             }
+            if (_options.RecordFrameTimes) Stats.FrameWorkMilliseconds.Add((updateSeconds + drawSeconds) * 1000);
 
             // After a quiet spell, poll at half the rate: an idle screen should cost next to nothing. The poll
             // interval (33 ms) stays well below a press's shortest hold, since a press and release between two

@@ -73,8 +73,9 @@ public partial class GameController : Component
     public BoardController Marks => _boardController;
     public int HighlightedCell => _highlightedCell;
 
-    /// <summary>Whether a click on a free cell would place a mark now (the cells show it under the pointer).</summary>
-    public bool AcceptsMoves => !_gameOver && !_leaving && (_gameMode != GameModes.SinglePlayer || _isMyTurn) && !_sendTurnTakenEvent;
+    /// <summary>Whether a click on a free cell would place a mark now (the cells show it under the pointer). On one
+    /// device both players take the turn in turn; online a click out of turn only brings the server's refusal.</summary>
+    public bool AcceptsMoves => !_gameOver && !_leaving && (_gameMode == GameModes.TwoPlayers || _isMyTurn) && !_sendTurnTakenEvent;
 
     public override void Awake()
     {

@@ -23,7 +23,9 @@ public static class Avatars
         {
             return null;
         }
-        var file = engine.Resources.LoadPicture("Pictures/" + name);
+        // Only a picture the assets ship is asked for: a missing one would write a warning for every avatar shown.
+        var shipped = engine.Globals.Get("avatar-pictures", () => new HashSet<string>(engine.Resources.List("Pictures"), StringComparer.Ordinal));
+        var file = shipped.Contains("Pictures/" + name) ? engine.Resources.LoadPicture("Pictures/" + name) : null;
         if (file is not null)
         {
             return file;

@@ -62,4 +62,14 @@ public sealed class BackendSettings
         }
         return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
+
+    /// <summary>The embedded server (no address configured) and a configured loopback address need no network.</summary>
+    public static bool IsLocal(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return true;
+        }
+        return Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) && uri.IsLoopback;
+    }
 }

@@ -7,19 +7,20 @@ namespace Gridlark.Platform;
 public sealed class DesktopNetworkStatus : INetworkStatus
 {
     private readonly Func<bool>? _backendIsLocal;
+    private readonly Func<bool> _anyNetworkUp;
 
     /// <param name="backendIsLocal">Whether the configured backend address is this machine; null when unknown.</param>
-    public DesktopNetworkStatus(Func<bool>? backendIsLocal = null)
+    /// <param name="anyNetworkUp">Whether a network other than loopback is up; default: asks the system.</param>
+    public DesktopNetworkStatus(Func<bool>? backendIsLocal = null, Func<bool>? anyNetworkUp = null)
     {
         _backendIsLocal = backendIsLocal;
+        _anyNetworkUp = anyNetworkUp ?? AnyInterfaceUp;
     }
 
-    public bool IsConnected()
+    public bool IsConnected() => _backendIsLocal?.Invoke() == true || _anyNetworkUp();
+
+    private static bool AnyInterfaceUp()
     {
-        if (_backendIsLocal?.Invoke() == true)
-        {
-            return true;
-        }
         try
         {
             return NetworkInterface.GetAllNetworkInterfaces().Any(IsUsable);

@@ -46,8 +46,10 @@ public static class GameSceneLayout
         var myScore = Ui.Label("MyScoreView", scorePanel, "0", new Vector2(-36, 0), new Vector2(50, 56), Ui.Sizes.Heading, Ui.Palette.OnDark, bold: true);
         Ui.Label("ScoreDivider", scorePanel, ":", Vector2.Zero, new Vector2(20, 56), Ui.Sizes.Heading, Ui.Palette.Muted, bold: true);
         var opponentScore = Ui.Label("OpponentScoreView", scorePanel, "0", new Vector2(36, 0), new Vector2(50, 56), Ui.Sizes.Heading, Ui.Palette.OnDark, bold: true);
-        var secondsView = Ui.Node("SecondsView", description, new Vector2(0, -42), new Vector2(130, 40));
-        var seconds = Ui.Label("Seconds", secondsView, "", Vector2.Zero, new Vector2(130, 40), Ui.Sizes.Small, Ui.Palette.Primary, bold: true);
+        // Between the two cards' frames (128 apart) with a little air on each side; "NOT YOUR TURN" shrinks to fit.
+        var secondsView = Ui.Node("SecondsView", description, new Vector2(0, -42), new Vector2(112, 40));
+        var seconds = Ui.Label("Seconds", secondsView, "", Vector2.Zero, new Vector2(112, 40), Ui.Sizes.Small, Ui.Palette.Primary, bold: true);
+        seconds.ShrinkToFit = true;
 
         var boardArea = Ui.Node("BoardArea", root, new Vector2(0, 0), new Vector2(600, 600));
         var panel = Ui.Panel("BoardPanel", boardArea, Vector2.Zero, new Vector2(590, 590));
@@ -116,9 +118,19 @@ public static class GameSceneLayout
         var row = new List<Button> { undo };
         if (engine.Scenes.IsRegistered(SceneNames.ShareScene)) row.Add(share); else share.GameObject.SetActive(false);
         if (online && engine.Scenes.IsRegistered(SceneNames.LobyScene)) row.Add(lobby); else lobby.GameObject.SetActive(false);
+        // Three buttons would reach the window's edges: they narrow to the board's width instead.
         var gap = 24f;
-        var total = row.Sum(b => b.Transform.Size.X) + gap * (row.Count - 1);
-        var x = -total / 2;
+        var widths = row.Sum(b => b.Transform.Size.X);
+        var room = panel.Transform.Size.X - gap * (row.Count - 1);
+        if (widths > room)
+        {
+            foreach (var b in row)
+            {
+                b.Transform.Size = new Vector2(b.Transform.Size.X * room / widths, b.Transform.Size.Y);
+            }
+            widths = room;
+        }
+        var x = -(widths + gap * (row.Count - 1)) / 2;
         foreach (var b in row)
         {
             b.Transform.LocalPosition = new Vector2(x + b.Transform.Size.X / 2, 0);

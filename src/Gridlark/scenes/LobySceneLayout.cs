@@ -70,7 +70,7 @@ public static class LobySceneLayout
         var bar = Ui.Node("TopBar", root, new Vector2(0, 575), new Vector2(680, 100));
         var back = Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), handler.OnBackPressed, Ui.ButtonStyle.Secondary, 150);
         back.GameObject.Transform.Size = new Vector2(150, 68);
-        Ui.Label("Title", bar, "ONLINE", new Vector2(0, 0), new Vector2(320, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
+        Ui.TopBarTitle(bar, "ONLINE");
         // The top-bar button offers every way in (sign in, new account, social), not the login form alone, so a
         // first-time player finds the way to make an account.
         var signIn = Ui.Button("SignInButton", bar, "Sign in", new Vector2(262, 0), handler.OpenSignInChoices, width: 150);

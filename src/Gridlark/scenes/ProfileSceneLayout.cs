@@ -60,7 +60,7 @@ public static class ProfileSceneLayout
         {
             label.FontSize = Ui.Sizes.Small;
         }
-        Ui.Label("Title", bar, title, Vector2.Zero, new Vector2(360, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true).ShrinkToFit = true;
+        Ui.TopBarTitle(bar, title);
         return button;
     }
 

@@ -27,7 +27,7 @@ public static class SettingsSceneLayout
 
         var bar = Ui.Node("TopBar", root, new Vector2(0, 575), new Vector2(680, 100));
         var back = Small(Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), navigation.OnBackPressed, Ui.ButtonStyle.Secondary, 150));
-        Ui.Label("Title", bar, "SETTINGS", Vector2.Zero, new Vector2(340, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
+        Ui.TopBarTitle(bar, "SETTINGS");
 
         // Game: two rows of a caption and its switch.
         var game = Ui.Panel("GamePanel", root, new Vector2(0, 330), new Vector2(PanelWidth, 290));
@@ -92,18 +92,22 @@ public static class SettingsSceneLayout
         navigation.Fader = fader;
     }
 
+    private const float MessageFieldHeight = 220;
+
     private static GameObject BuildContactPanel(GameObject root, SettingsHandler handler)
     {
-        var size = new Vector2(640, 680);
+        var size = new Vector2(640, 812);
         var panel = Ui.DialogPanel("ContactPanel", root, size, "CONTACT US");
         var box = Dialogs.FindBox(panel)!;
         var width = size.X - 2 * 50;
-        Ui.Label("ContactHint", box, "WE READ EVERY MESSAGE AND ANSWER BY E-MAIL.", new Vector2(0, 200), new Vector2(width, 36),
+        Ui.Label("ContactHint", box, "WE READ EVERY MESSAGE AND ANSWER BY E-MAIL.", new Vector2(0, 266), new Vector2(width, 36),
             Ui.Sizes.Small, Ui.Palette.Muted);
-        Ui.Input(SettingsHandler.EmailFieldName, box, "Your e-mail", new Vector2(0, 120), width, characterLimit: 254);
-        Ui.Input(SettingsHandler.NameFieldName, box, "Your name", new Vector2(0, 16), width, characterLimit: 100);
-        Ui.Input(SettingsHandler.MessageFieldName, box, "Your message", new Vector2(0, -88), width, characterLimit: 2000);
-        Ui.Button(SettingsHandler.SendButtonName, box, "Send", new Vector2(0, -220), width: width).IsDefault = true;
+        Ui.Input(SettingsHandler.EmailFieldName, box, "Your e-mail", new Vector2(0, 186), width, characterLimit: 254);
+        Ui.Input(SettingsHandler.NameFieldName, box, "Your name", new Vector2(0, 82), width, characterLimit: 100);
+        // Five lines of the message show at once; Enter starts a new line there, Tab moves on as in the other fields.
+        Ui.Input(SettingsHandler.MessageFieldName, box, "Your message", new Vector2(0, -88), width, characterLimit: 2000,
+            height: MessageFieldHeight).MultiLine = true;
+        Ui.Button(SettingsHandler.SendButtonName, box, "Send", new Vector2(0, -286), width: width).IsDefault = true;
         box.FindDeep(Dialogs.CloseButtonName)?.GetComponent<Button>()?.OnClick.AddListener(handler.CloseContacDialog);
         return panel;
     }

@@ -24,7 +24,7 @@ public static class ShareSceneLayout
         var back = Ui.Button("BackButton", bar, "Back", new Vector2(-262, 0), navigation.OnBackPressed, Ui.ButtonStyle.Secondary, 150);
         back.Transform.Size = new Vector2(150, 68);
         back.GameObject.Find("Text")!.GetComponent<Text>()!.FontSize = Ui.Sizes.Small;
-        Ui.Label("Title", bar, "SHARE", Vector2.Zero, new Vector2(340, 70), Ui.Sizes.Title, Ui.Palette.OnDark, bold: true);
+        Ui.TopBarTitle(bar, "SHARE");
 
         BuildMarks(root, new Vector2(0, 340));
         Ui.Label("Heading", root, "PLAY WITH YOUR FRIENDS", new Vector2(0, 170), new Vector2(640, 60), Ui.Sizes.Heading, Ui.Palette.OnDark, bold: true);

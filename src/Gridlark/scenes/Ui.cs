@@ -83,6 +83,19 @@ public static class Ui
     }
 
     /// <summary>A text object. On panels use <see cref="Palette.PanelText"/>; on the navy background, white.</summary>
+    /// <summary>
+    /// The screen title in the middle of a top bar whose side buttons (150 wide at 262 from the centre) leave it
+    /// 326 units; a longer title shrinks instead of running into them.
+    /// </summary>
+    public static Text TopBarTitle(GameObject bar, string title)
+    {
+        const float sideButtonInnerEdge = 262 - 150 / 2f;
+        var label = Label("Title", bar, title, Vector2.Zero, new Vector2(2 * (sideButtonInnerEdge - Sizes.Padding), 70), Sizes.Title,
+            Palette.OnDark, bold: true);
+        label.ShrinkToFit = true;
+        return label;
+    }
+
     public static Text Label(string name, GameObject parent, string value, Vector2 position, Vector2 size,
         float fontSize = Sizes.Body, Color? color = null, bool bold = false,
         TextAlignment alignment = TextAlignment.Center)
@@ -128,11 +141,11 @@ public static class Ui
         return button;
     }
 
-    /// <summary>A text input on a light rounded field, 88 high; <paramref name="password"/> masks what is typed.</summary>
+    /// <summary>A text input on a light rounded field, 88 high unless told; <paramref name="password"/> masks what is typed.</summary>
     public static InputField Input(string name, GameObject parent, string placeholder, Vector2 position,
-        float width = Sizes.ButtonWidth, bool password = false, int characterLimit = 0)
+        float width = Sizes.ButtonWidth, bool password = false, int characterLimit = 0, float height = Sizes.ButtonHeight)
     {
-        var go = Node(name, parent, position, new Vector2(width, Sizes.ButtonHeight));
+        var go = Node(name, parent, position, new Vector2(width, height));
         var face = go.AddComponent<Image>();
         face.Shape = ShapeKind.Rectangle;
         face.CornerRadius = Sizes.CornerRadius;

@@ -171,9 +171,14 @@ public sealed class UserHandlerTests
     public void The_email_test_follows_its_pattern(string mail, bool valid) => Assert.Equal(valid, UserHandler.IsMailValid(mail));
 
     [Fact]
-    public void The_email_test_answers_quickly_for_a_pathological_text()
+    public void The_email_test_judges_a_pathological_text_without_running_into_its_time_limit()
     {
         var hostile = new string('a', 5000) + "@" + string.Concat(Enumerable.Repeat("a.", 3000)) + "1";
+        // A backtracking match of this text runs past the bound and throws; the game's own test would then say
+        // "not valid" for the wrong reason, so the pattern is tried here with the bound and no catch.
+        var bounded = new System.Text.RegularExpressions.Regex(UserHandler.MailPattern, UserHandler.MailOptions, TimeSpan.FromMilliseconds(250));
+        Assert.DoesNotMatch(bounded, hostile);
+        Assert.Matches(bounded, string.Concat(Enumerable.Repeat("a.", 100)) + "b@example.com");
         Assert.False(UserHandler.IsMailValid(hostile));
     }
 

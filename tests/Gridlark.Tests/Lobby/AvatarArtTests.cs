@@ -35,6 +35,8 @@ public sealed class AvatarArtTests
         Assert.Equal(picture, found?.Name);
         // Lists fall back to the default badge for a name the game does not know.
         Assert.Equal(picture ?? Avatars.DefaultAvatar, game.Run(() => Avatars.BuiltIn(game.Engine, name)).Name);
+        // Painted avatars are the rule, not a missing file worth a warning.
+        Assert.False(game.LogHas("not found", LogLevel.Warning));
     }
 
     [Fact]

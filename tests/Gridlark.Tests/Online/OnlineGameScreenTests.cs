@@ -59,6 +59,29 @@ public sealed class OnlineGameScreenTests : IDisposable
         Host.AdvanceTime(1f);
     }
 
+    [Theory]
+    // moves answered before the pointer rests on a free cell, whether that cell warms up as playable
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_free_cell_warms_under_the_pointer_only_on_the_players_turn(int movesAnswered, bool warms)
+    {
+        Host.AdvanceTime(0.5f); // past the screen's fade-in, which lies over the board
+        for (var i = 0; i < movesAnswered; i++)
+        {
+            Assert.True(Host.Click("Cell" + i));
+            _game.Run(() => Backend.Respond("logChallengeEvent", Ok().Set("challengeInstanceId", "m-1")));
+            Host.Step();
+        }
+        Color Face(string cell) => _game.Run(() => Host.Find(cell)!.Find("Face")!.GetComponent<Image>()!.Color);
+        var plain = Face("Cell8");
+
+        _game.Run(() => _game.Engine.Input.PushPointerMove(Host.Find("Cell4")!.Transform.WorldCentre));
+        Host.Step();
+        Host.Step();
+
+        Assert.Equal(warms, Face("Cell4") != plain);
+    }
+
     [Fact]
     public void The_running_match_is_taken_up_and_a_second_click_waits_for_the_first_moves_answer()
     {

@@ -5,19 +5,15 @@ namespace Gridlark.Tests.Platform;
 public sealed class NetworkStatusTests
 {
     [Theory]
-    [InlineData("")]
-    [InlineData("http://127.0.0.1:5080/")]
-    [InlineData("http://localhost:5080")]
-    public void A_backend_on_this_machine_counts_as_reachable_without_any_network(string address)
+    // backend address, a network up, connected
+    [InlineData("", false, true)]
+    [InlineData("http://127.0.0.1:5080/", false, true)]
+    [InlineData("http://localhost:5080", false, true)]
+    [InlineData("http://game.example:7420/", false, false)]
+    [InlineData("http://game.example:7420/", true, true)]
+    public void A_backend_on_this_machine_counts_as_reachable_without_any_network(string address, bool networkUp, bool connected)
     {
-        using var host = new Gridlark.Engine.HeadlessHost();
-        var services = host.Engine.Services;
-        var backend = new FakeBackend();
-        services.Register<IGameBackend>(backend);
-        services.Register(new GameSettings(new Dictionary<string, string> { [BackendSettings.AddressKey] = address }));
-
-        GridlarkApp.Configure(host.Engine);
-
-        Assert.True(services.Require<INetworkStatus>().IsConnected());
+        var status = new DesktopNetworkStatus(() => BackendSettings.IsLocal(address), () => networkUp);
+        Assert.Equal(connected, status.IsConnected());
     }
 }

@@ -74,6 +74,32 @@ public sealed class ContactFormTests
     }
 
     [Fact]
+    public void The_message_takes_several_lines_from_the_keyboard_and_sends_them()
+    {
+        using var screen = new SettingsScreen();
+        screen.Press("ContactButton");
+        var host = screen.Game.Host;
+        InputField Field(string name) => screen.Game.Run(() => Dialogs.FindBox(host.Find("ContactPanel"))!.FindDeep(name)!.GetComponent<InputField>()!);
+        host.Run(() => Field(SettingsHandler.EmailFieldName).Focus());
+        host.Type("ann@example.com");
+        host.PressKey(Key.Tab);
+        host.Type("Ann");
+        host.PressKey(Key.Tab);
+        host.Type("Hello,");
+        host.PressKey(Key.Enter);
+        host.Type("second line");
+        host.Paste("\r\nthird");
+        // Enter in the message was a line break each time, not the form's Send.
+        Assert.Empty(screen.Web.Calls);
+        Assert.True(Field(SettingsHandler.MessageFieldName).IsFocused);
+        Assert.Equal("Hello,\nsecond line\nthird", screen.Field(SettingsHandler.MessageFieldName));
+
+        Send(screen);
+        var call = Assert.Single(screen.Web.Calls);
+        Assert.EndsWith("&message=Hello%2C%0Asecond+line%0Athird", call.Body);
+    }
+
+    [Fact]
     public void An_answer_after_the_screen_was_left_shows_nothing()
     {
         using var screen = OpenForm("ann@example.com", "Ann", "Hello");

@@ -172,6 +172,9 @@ public sealed class AccountScreensWindowTests
 
             Assert.True(ClickUntil(game, Lobby["ProfileButton"], l => l.Contains("Scene loaded: ProfileScene", StringComparison.Ordinal)), "the profile did not open");
             Thread.Sleep(1500);
+            // The avatar, painted off the main thread, shows by itself in a screen where nothing else changes.
+            Assert.True(game.WaitForPixel(0, 420, c => c.R > 200 && c.G is > 120 and < 200 && c.B < 90, TimeSpan.FromSeconds(5)),
+                "the profile's avatar did not show");
             Shot(game, "profile");
 
             Assert.True(ClickUntil(game, Profile["EditProfileButton"], l => l.Contains("Scene loaded: EditProfileScene", StringComparison.Ordinal)), "profile editing did not open");

@@ -98,7 +98,8 @@ public sealed class GameWindowTests
         var sent = DateTime.UtcNow.AddMilliseconds(-5);
 
         game.Signal(signal);
-        Assert.Equal(0, game.WaitForExit(Wait));
+        var code = game.WaitForExit(Wait);
+        Assert.True(code == 0, $"exit code {code?.ToString() ?? "none (still running)"}; last output: {string.Join(" | ", game.Output.TakeLast(8))}");
         Assert.True(File.GetLastWriteTimeUtc(prefs) >= sent, "the preferences should be flushed on the way out");
         Assert.Contains(game.Output, l => l.Contains("The game server stopped", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));

@@ -52,6 +52,7 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string projectOrDll, IEnumerable<string>? args, XvfbSession? session,
         IDictionary<string, string>? environment = null)
     {
+        _ = InterruptAsFromATerminal.Value;
         var dll = ResolveDll(projectOrDll);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -78,6 +79,27 @@ public sealed class GameProcess : IDisposable
         var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet " + dll);
         return new GameProcess(process, session!, data, alsa);
     }
+
+    /// <summary>
+    /// A test run started from a background job inherits an ignored interrupt (SIGINT), and so does every program it
+    /// starts; a program keeps an interrupt that it was started ignoring, as shells expect of background jobs. The
+    /// programs here start with it at its default instead, as from a terminal where Ctrl+C reaches them. Only an ignored
+    /// interrupt is changed: a handler of this process stays as it is.
+    /// </summary>
+    private static readonly Lazy<bool> InterruptAsFromATerminal = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const int SigInt = 2;
+        var old = new byte[256]; // struct sigaction; its first field is the handler
+        if (SigAction(SigInt, IntPtr.Zero, old) != 0 || BitConverter.ToInt64(old, 0) != 1 /* SIG_IGN */) return false;
+        return SignalDefault(SigInt, IntPtr.Zero /* SIG_DFL */) != new IntPtr(-1);
+    });
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sigaction", SetLastError = true)]
+    private static extern int SigAction(int signal, IntPtr act, byte[] old);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static extern IntPtr SignalDefault(int signal, IntPtr handler);
 
     /// <summary>A loopback port that is free now, for a program's own server (never the shared default port).</summary>
     public static int FreePort()
@@ -224,7 +246,11 @@ public sealed class GameProcess : IDisposable
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
-    /// <summary>A left click at a layout point: move, press, hold about 60 ms, release.</summary>
+    // As long as a player's press: a press and its release between two frames of the window would never be seen
+    // (the window polls at 30 to 60 frames a second, slower on a loaded machine).
+    private const int HoldMs = 120;
+
+    /// <summary>A left click at a layout point: move, press, hold as a player does, release.</summary>
     public void Click(float layoutX, float layoutY)
     {
         var (x, y) = ToWindowPixel(layoutX, layoutY);
@@ -232,17 +258,17 @@ public sealed class GameProcess : IDisposable
         Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(80);
         Xdotool("mousedown", "1");
-        Thread.Sleep(60);
+        Thread.Sleep(HoldMs);
         Xdotool("mouseup", "1");
         Thread.Sleep(60);
     }
 
-    /// <summary>A key by its X name ("Escape", "Return", "Tab", "ctrl+v"), held about 60 ms.</summary>
+    /// <summary>A key by its X name ("Escape", "Return", "Tab", "ctrl+v"), held as a player holds it.</summary>
     public void PressKey(string key)
     {
         Xdotool("windowfocus", "--sync", RequireWindow());
         Xdotool("keydown", key);
-        Thread.Sleep(60);
+        Thread.Sleep(HoldMs);
         Xdotool("keyup", key);
         Thread.Sleep(60);
     }

@@ -30,11 +30,19 @@ public sealed partial class OnlineWindowsTests
         "RegisterPanel/RepeatPasswordField", "RegisterPanel/RegisterButton",
     ]);
 
-    private static void Click(Player player, Vector2 at, int settleMs = 700)
-    {
-        player.Window.Click(at.X, at.Y);
-        Thread.Sleep(settleMs);
-    }
+    private static readonly (int R, int G, int B) Amber = (0xFC, 0xA3, 0x11);
+    private static readonly (int R, int G, int B) Grey = (0xE5, 0xE5, 0xE5);
+    private static readonly (int R, int G, int B) FreeCell = (0xEE, 0xF2, 0xF7);
+
+    private static void Click(Player player, Vector2 at) => player.Window.Click(at.X, at.Y);
+
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
+
+    /// <summary>Waits until the button at <paramref name="at"/> shows its colour beside its label (<paramref name="dx"/>
+    /// to the left of its centre): it is on screen, opened and out of any fade.</summary>
+    private static void WaitForButton(Player player, Vector2 at, float dx, (int R, int G, int B) colour, string what) =>
+        Assert.True(player.Window.WaitForPixel(at.X + dx, at.Y, c => IsNear(c, colour), Wait), $"{player.Name}: no {what}");
 
     private static void WaitForLine(Player player, Func<string, bool> match, string what)
     {
@@ -47,21 +55,28 @@ public sealed partial class OnlineWindowsTests
 
     private static void EnterLobbyAndSignUp(Player player)
     {
+        WaitForButton(player, Menu["MultiplayerButton"], -200, Amber, "main menu");
         Click(player, Menu["MultiplayerButton"]);
-        Click(player, Menu["MultiplayerPanel/OnlineButton"], 1200);
+        WaitForButton(player, Menu["MultiplayerPanel/OnlineButton"], -200, Amber, "multiplayer panel");
+        Click(player, Menu["MultiplayerPanel/OnlineButton"]);
         WaitForLine(player, l => l.Contains("Scene loaded: LobyScene"), "lobby");
+        WaitForButton(player, Lobby["CreateGameButton"], -140, Amber, "lobby after its fade-in");
         Click(player, Lobby["QuickStartButton"]);
-        Click(player, Lobby["UserNotLoggedInDialog/SignUpButton"], 900);
+        WaitForButton(player, Lobby["UserNotLoggedInDialog/SignUpButton"], -220, Grey, "sign-in choices");
+        Click(player, Lobby["UserNotLoggedInDialog/SignUpButton"]);
+        WaitForButton(player, Lobby["RegisterPanel/RegisterButton"], -220, Amber, "registration panel");
         foreach (var (field, text) in new[] { ("EmailField", player.Email), ("UsernameField", player.Name), ("PasswordField", "secret-pass-1"), ("RepeatPasswordField", "secret-pass-1") })
         {
-            Click(player, Lobby["RegisterPanel/" + field], 400);
-            // Slower than the harness's typing: a window busy with its first text frames must not drop a character.
-            UiEnvironment.RunTool(UiEnvironment.XdotoolPath!, ["type", "--delay", "120", text], player.Window.Session.Display);
-            Thread.Sleep(200);
+            // The click and the typing reach the window in this order, so the text lands in the clicked field.
+            Click(player, Lobby["RegisterPanel/" + field]);
+            UiEnvironment.RunTool(UiEnvironment.XdotoolPath!, ["type", "--delay", "60", text], player.Window.Session.Display);
         }
-        Click(player, Lobby["RegisterPanel/RegisterButton"], 300);
+        Click(player, Lobby["RegisterPanel/RegisterButton"]);
         WaitForLine(player, l => l.Contains("AVATAR: "), "registration");
-        Thread.Sleep(1200);
+        // The panel has closed and the lobby's buttons are in reach again.
+        Assert.True(player.Window.WaitForPixel(Lobby["RegisterPanel/RegisterButton"].X - 220, Lobby["RegisterPanel/RegisterButton"].Y,
+            c => !IsNear(c, Amber), Wait), $"{player.Name}: the registration panel did not close");
+        WaitForButton(player, Lobby["CreateGameButton"], -140, Amber, "lobby after signing up");
     }
 
     private static string Shot(Player player, string name)
@@ -95,7 +110,6 @@ public sealed partial class OnlineWindowsTests
             var bob = new Player(bobWindow, "Bob" + suffix, $"bob{suffix}@example.test");
             aliceWindow.WaitForWindow("Gridlark");
             bobWindow.WaitForWindow("Gridlark");
-            Thread.Sleep(700);
 
             // One server for both windows, started by one of them.
             WaitForLine(alice, l => l.Contains($"Game server: http://127.0.0.1:{port}/"), "server address");
@@ -104,11 +118,13 @@ public sealed partial class OnlineWindowsTests
 
             EnterLobbyAndSignUp(alice);
             Click(alice, Lobby["CreateGameButton"]);
-            Click(alice, Lobby["CreateGamePanel/Board3x3Button"], 1500);
+            WaitForButton(alice, Lobby["CreateGamePanel/Board3x3Button"], -200, Amber, "new-game panel");
+            Click(alice, Lobby["CreateGamePanel/Board3x3Button"]);
+            WaitForLine(alice, l => l.Contains(SceneHandlers.LobySceneHandler.WaitingLog), "waiting game");
             Shot(alice, "lobby");
 
             EnterLobbyAndSignUp(bob);
-            Click(bob, Lobby["QuickStartButton"], 300);
+            Click(bob, Lobby["QuickStartButton"]);
 
             WaitForLine(alice, l => MatchStarted().IsMatch(l), "match start");
             WaitForLine(bob, l => MatchStarted().IsMatch(l), "match start");
@@ -117,13 +133,15 @@ public sealed partial class OnlineWindowsTests
             Assert.NotEqual(aliceSign, bobSign);
             var x = aliceSign == "X" ? alice : bob;
             var o = x == alice ? bob : alice;
-            Thread.Sleep(800); // the game screen's fade-in
 
             var cells = LayoutProbe.Cells();
+            // Both boards are out of the screen's fade-in (a free cell shows its own light colour, off its centre).
+            foreach (var p in new[] { x, o })
+                Assert.True(p.Window.WaitForPixel(cells[8].X - 50, cells[8].Y - 50, c => IsNear(c, FreeCell), Wait), $"{p.Name}: no board");
             foreach (var (mover, waiter, cell) in new[] { (x, o, 0), (o, x, 4), (x, o, 1), (o, x, 5) })
             {
                 var sign = mover == x ? "X" : "O";
-                Click(mover, cells[cell], 100);
+                Click(mover, cells[cell]);
                 WaitForLine(mover, l => l.Contains($"MOVE ACCEPTED: {sign} at {cell}"), $"own move {cell}");
                 WaitForLine(waiter, l => l.Contains($"OPPONENT MOVE: {sign} at {cell}"), $"opponent's move {cell}");
             }
@@ -133,10 +151,10 @@ public sealed partial class OnlineWindowsTests
                 $"no cross at {centre} in O's window");
             Shot(o, "online-game");
 
-            Click(x, cells[2], 100);
+            Click(x, cells[2]);
             WaitForLine(x, l => l.Contains("ONLINE RESULT: Won"), "win");
             WaitForLine(o, l => l.Contains("ONLINE RESULT: Lost"), "loss");
-            Thread.Sleep(900);
+            Assert.True(x.Window.WaitForPixel(-250, 0, c => c == (255, 255, 255), Wait), "the result dialog did not open");
             Shot(x, "online-result");
 
             Assert.DoesNotContain(alice.Window.Errors, e => e.Contains("ERROR", StringComparison.Ordinal));

@@ -29,6 +29,8 @@ public sealed class SettingsWindowTests
         var prefs = Path.Combine(game.DataFolder, "gridlark", "prefs.json");
         Assert.True(SpinWait.SpinUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"game_mode\""), Wait),
             "opening settings stores the default difficulty");
+        // The screen takes clicks once its fade-in is over, when the switch shows its full amber.
+        Assert.True(game.WaitForPixel(DifficultyX - 100, DifficultyY, IsAmber, Wait), "the settings screen did not finish its fade-in");
         game.Click(DifficultyX, DifficultyY);
         Assert.True(SpinWait.SpinUntil(() => ReadAll(prefs).Replace(" ", "").Contains("\"game_mode\":1"), Wait), "the difficulty did not switch");
         // The switch's face (amber, lighter while the pointer is on it) is where the test clicked.
@@ -36,8 +38,8 @@ public sealed class SettingsWindowTests
         try
         {
             var (x, y) = game.ToWindowPixel(DifficultyX - 100, DifficultyY);
-            var (r, g, b) = ScreenshotImage.PixelAt(shot, x, y);
-            Assert.True(r > 240 && g is > 150 and < 200 && b < 80, $"expected the amber switch, found ({r}, {g}, {b})");
+            var colour = ScreenshotImage.PixelAt(shot, x, y);
+            Assert.True(IsAmber(colour), $"expected the amber switch, found {colour}");
         }
         finally
         {
@@ -55,6 +57,8 @@ public sealed class SettingsWindowTests
         Assert.True(game.WaitForOutput(l => l.Contains("Computer searches"), Wait), "the computer did not move");
         Assert.Contains(game.Output, l => l.Contains("Computer searches 10 plies deep"));
     }
+
+    private static bool IsAmber((int R, int G, int B) c) => c.R > 240 && c.G is > 150 and < 200 && c.B < 80;
 
     private static string ReadAll(string path)
     {
