@@ -190,12 +190,13 @@ public static class ServerLoadBench
         }
     }
 
-    private static async Task<Bot> NewBot(Uri address, int i, Shared shared)
+    private static async Task<Bot> NewBot(Uri address, int i, Shared shared, string? tokenFile = null)
     {
         Bot? bot = null;
         var client = new BackendClient(new BackendClientOptions
         {
             BaseAddress = address, RequestTimeout = WaitLimit, AckInterval = TimeSpan.FromSeconds(1), ConnectCallback = CountingConnectAsync,
+            TokenFilePath = tokenFile,
         }, a => a());
         bot = new Bot { Client = client };
         client.SetMessageHandler<ChallengeStartedMessage>(m => bot.Started?.TrySetResult(m));
@@ -486,45 +487,81 @@ public static class ServerLoadBench
         return total;
     }
 
-    /// <summary>Server memory per connected idle player: RSS with a few players, then with all of them connected and idle.</summary>
+    /// <summary>
+    /// Server memory per connected idle player. The players sign up first; then the server starts afresh on the same
+    /// database, so what sign-up left in its heap does not count, a few players connect (the baseline), then the rest,
+    /// and once every connection is idle the growth is divided among them.
+    /// </summary>
     private static async Task<(double KbPerPlayer, double BeforeMb, double AfterMb)> IdleAsync(int count)
     {
         var folder = Path.Combine(Path.GetTempPath(), "gridlark-idle-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var tokens = Path.Combine(folder, "tokens");
+        Directory.CreateDirectory(tokens);
         var port = FreePort();
         var database = Postgres is null ? null : await CreateDatabaseAsync();
-        using var server = StartServer(folder, port, database);
         var address = new Uri($"http://127.0.0.1:{port}/");
         var shared = new Shared();
-        var bots = new List<Bot>();
+        var clients = new List<BackendClient>();
+        Process? server = null;
         try
         {
+            server = StartServer(folder, port, database);
             await WaitHealthy(address);
-            const int warm = 20;
-            async Task Add(int from, int to)
+            using (var gate = new SemaphoreSlim(64))
             {
-                using var gate = new SemaphoreSlim(64);
-                bots.AddRange(await Task.WhenAll(Enumerable.Range(from, to - from).Select(async i =>
+                await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
                 {
                     await gate.WaitAsync();
-                    try { return await NewBot(address, i, shared); }
+                    try
+                    {
+                        var bot = await NewBot(address, i, shared, Path.Combine(tokens, i + ".json"));
+                        await bot.Client.DisposeAsync();
+                    }
+                    finally { gate.Release(); }
+                }));
+            }
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            server.Dispose();
+            SqliteConnection.ClearAllPools();
+
+            server = StartServer(folder, port, database);
+            await WaitHealthy(address);
+            const int warm = 20;
+            async Task Connect(int from, int to)
+            {
+                using var gate = new SemaphoreSlim(64);
+                clients.AddRange(await Task.WhenAll(Enumerable.Range(from, to - from).Select(async i =>
+                {
+                    await gate.WaitAsync();
+                    try
+                    {
+                        var client = new BackendClient(new BackendClientOptions
+                        {
+                            BaseAddress = address, RequestTimeout = WaitLimit, TokenFilePath = Path.Combine(tokens, i + ".json"),
+                        }, a => a());
+                        await client.StartAsync();
+                        return client;
+                    }
                     finally { gate.Release(); }
                 })));
                 var ready = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-                while (bots.Any(b => !b.Client.MessagesConnected) && DateTime.UtcNow < ready) await Task.Delay(100);
+                while (clients.Any(c => !c.MessagesConnected) && DateTime.UtcNow < ready) await Task.Delay(100);
                 await Task.Delay(TimeSpan.FromSeconds(8)); // the sign-ins' HTTP connections close once idle
             }
-            await Add(0, warm);
+            await Connect(0, warm);
             var before = ServerRssMb(server);
-            await Add(warm, count);
+            await Connect(warm, count);
+            var connected = clients.Count(c => c.MessagesConnected);
             var after = ServerRssMb(server);
-            return ((after - before) * 1024 / (count - warm), before, after);
+            if (connected != count) Console.WriteLine($"  idle: only {connected} of {count} players connected");
+            return ((after - before) * 1024 / (connected - warm), before, after);
         }
         finally
         {
-            foreach (var b in bots) await b.Client.DisposeAsync();
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
+            foreach (var c in clients) await c.DisposeAsync();
+            if (server is { HasExited: false }) server.Kill(entireProcessTree: true);
+            if (server is not null) await server.WaitForExitAsync();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, true); } catch (IOException) { }
             if (database is not null) await DropDatabaseAsync(database);

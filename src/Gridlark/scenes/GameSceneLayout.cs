@@ -46,8 +46,10 @@ public static class GameSceneLayout
         var myScore = Ui.Label("MyScoreView", scorePanel, "0", new Vector2(-36, 0), new Vector2(50, 56), Ui.Sizes.Heading, Ui.Palette.OnDark, bold: true);
         Ui.Label("ScoreDivider", scorePanel, ":", Vector2.Zero, new Vector2(20, 56), Ui.Sizes.Heading, Ui.Palette.Muted, bold: true);
         var opponentScore = Ui.Label("OpponentScoreView", scorePanel, "0", new Vector2(36, 0), new Vector2(50, 56), Ui.Sizes.Heading, Ui.Palette.OnDark, bold: true);
-        var secondsView = Ui.Node("SecondsView", description, new Vector2(0, -42), new Vector2(130, 40));
-        var seconds = Ui.Label("Seconds", secondsView, "", Vector2.Zero, new Vector2(130, 40), Ui.Sizes.Small, Ui.Palette.Primary, bold: true);
+        // Between the two cards' frames (128 apart) with a little air on each side; "NOT YOUR TURN" shrinks to fit.
+        var secondsView = Ui.Node("SecondsView", description, new Vector2(0, -42), new Vector2(112, 40));
+        var seconds = Ui.Label("Seconds", secondsView, "", Vector2.Zero, new Vector2(112, 40), Ui.Sizes.Small, Ui.Palette.Primary, bold: true);
+        seconds.ShrinkToFit = true;
 
         var boardArea = Ui.Node("BoardArea", root, new Vector2(0, 0), new Vector2(600, 600));
         var panel = Ui.Panel("BoardPanel", boardArea, Vector2.Zero, new Vector2(590, 590));

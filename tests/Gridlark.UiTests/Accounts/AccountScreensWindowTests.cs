@@ -13,13 +13,8 @@ namespace Gridlark.UiTests.Accounts;
 /// editing with the avatar dialog, and the monthly leaderboard scrolled to its last row. The window's player is signed
 /// in before the game starts, as after an earlier run. Set GRIDLARK_SCREENSHOT_DIR to keep the screenshots.
 /// </summary>
-[Collection(AccountScreensWindowTests.Alone)]
 public sealed class AccountScreensWindowTests
 {
-    /// <summary>The seeding (a server and a hundred clients in this process) is heavy: it runs after the other window
-    /// tests, on its own, so their windows are not starved meanwhile.</summary>
-    public const string Alone = "Account screens window, alone";
-
     private const string Game = "src/Gridlark";
     private const int Players = 100;
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
@@ -244,6 +239,3 @@ public sealed class AccountScreensWindowTests
         if (!keep) File.Delete(path);
     }
 }
-
-[CollectionDefinition(AccountScreensWindowTests.Alone, DisableParallelization = true)]
-public sealed class AccountScreensWindowCollection;

@@ -2,7 +2,7 @@ using Gridlark.Game;
 
 namespace Gridlark.Tests.Game;
 
-public sealed class ButtonRowTests
+public sealed class GameScreenLayoutTests
 {
     [Theory]
     // game mode, buttons under the board
@@ -26,5 +26,19 @@ public sealed class ButtonRowTests
         {
             Assert.True(min.X >= board.Min.X && max.X <= board.Max.X, $"{name} spans {min.X}..{max.X}, the board {board.Min.X}..{board.Max.X}");
         }
+    }
+
+    [Theory]
+    [InlineData("MyTurn")]
+    [InlineData("OpponentTurn")]
+    public void The_turn_timer_keeps_clear_of_the_player_cards(string card)
+    {
+        using var screen = GameScreen.Open(GameModes.Online, 0);
+
+        var (timer, frame) = screen.Host.Run(() =>
+            (screen.Host.Find("Seconds")!.Transform.WorldBounds, screen.Host.Find(card)!.Transform.WorldBounds));
+
+        var gap = frame.Min.X >= timer.Max.X ? frame.Min.X - timer.Max.X : timer.Min.X - frame.Max.X;
+        Assert.True(gap >= 8, $"the timer is {gap} from {card}");
     }
 }
