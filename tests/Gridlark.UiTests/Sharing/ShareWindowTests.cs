@@ -16,27 +16,39 @@ public sealed class ShareWindowTests
     private const float ShareX = 142, ShareY = -400;
     private const float CopyX = 0, CopyY = -276;
 
+    private static readonly (int R, int G, int B) Amber = (0xFC, 0xA3, 0x11);
+    private static readonly (int R, int G, int B) Grey = (0xE5, 0xE5, 0xE5);
+
     [UiFact]
     public void Copy_link_puts_the_help_page_on_the_system_clipboard()
     {
         using var display = XvfbSession.Start();
-        using var game = GameProcess.Start(Game, ["--Backend:Port=" + FreePort()], display);
+        using var game = GameProcess.Start(Game, ["--Backend:Port=" + GameProcess.FreePort()], display);
         game.WaitForWindow("Gridlark");
-        Thread.Sleep(700);
-        Assert.True(ClickUntil(game, SinglePlayerX, SinglePlayerY, l => l.Contains("GameMode_SinglePlayer")), "the menu did not answer");
-        Thread.Sleep(900);
-        Assert.True(ClickUntil(game, Board3X, Board3Y, l => l.Contains("Scene loaded: GameScene")), "the game did not open");
-        Thread.Sleep(600);
-        Assert.True(ClickUntil(game, ShareX, ShareY, l => l.Contains("Scene loaded: ShareScene")), "the share screen did not open");
+        // Each control is pressed once, as a player does, when it shows its own colour: its screen's fade-in is over.
+        Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, Amber), Wait), "the menu never showed");
+        game.Click(SinglePlayerX, SinglePlayerY);
+        Assert.True(game.WaitForOutput(l => l.Contains("GameMode_SinglePlayer"), Wait), "the menu did not answer");
+        Assert.True(game.WaitForPixel(Board3X - 150, Board3Y, c => IsNear(c, Amber), Wait), "the board chooser did not open");
+        game.Click(Board3X, Board3Y);
+        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: GameScene"), Wait), "the game did not open");
+        // Above the button's label, on its grey face.
+        Assert.True(game.WaitForPixel(ShareX, ShareY + 30, c => IsNear(c, Grey), Wait), "the share button never showed");
+        game.Click(ShareX, ShareY);
+        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: ShareScene"), Wait), "the share screen did not open");
         Assert.True(game.WaitForOutput(l => l.Contains("Game server: "), Wait), "the game server was not found");
-        Thread.Sleep(600);
+        Assert.True(game.WaitForPixel(CopyX, CopyY + 30, c => IsNear(c, Grey), Wait), "the copy button never showed");
 
-        Assert.True(ClickUntil(game, CopyX, CopyY, l => l.Contains("Share_CopyLink")), "the copy button did not answer");
+        game.Click(CopyX, CopyY);
+        Assert.True(game.WaitForOutput(l => l.Contains("Share_CopyLink"), Wait), "the copy button did not answer");
         var server = game.Output.Last(l => l.Contains("Game server: "));
         var expected = server[(server.IndexOf("Game server: ", StringComparison.Ordinal) + "Game server: ".Length)..].Trim() + "help";
         string? clipboard = null;
         Assert.True(SpinWait.SpinUntil(() => (clipboard = ReadClipboard(display)) == expected, Wait), $"the clipboard holds '{clipboard}', not '{expected}'");
     }
+
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
 
     private static string? ReadClipboard(XvfbSession display)
     {
@@ -45,24 +57,5 @@ public sealed class ShareWindowTests
         using var xclip = Process.Start(psi)!;
         var text = xclip.StandardOutput.ReadToEnd();
         return xclip.WaitForExit(5000) && xclip.ExitCode == 0 ? text : null;
-    }
-
-    private static bool ClickUntil(GameProcess game, float x, float y, Func<string, bool> seen)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            game.Click(x, y);
-            if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
-        }
-        return false;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
