@@ -428,7 +428,8 @@ public sealed class BackendClient : IAsyncDisposable
     /// <summary>The shared handler for a hub connection, which disposes what it is given when it closes.</summary>
     private sealed class NonDisposing(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
-        protected override void Dispose(bool disposing) { }
+        // Never the inner handler's disposal: its owner disposes it.
+        protected override void Dispose(bool disposing) => base.Dispose(false);
     }
 
     private async ValueTask<System.Net.WebSockets.WebSocket> OpenWebSocketAsync(SocketsHttpHandler sockets, Uri uri, CancellationToken cancel)

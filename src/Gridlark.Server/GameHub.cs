@@ -129,8 +129,9 @@ public sealed class AckBuffer
 public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challenges, Sessions sessions, ServerOptions options, ILogger<Housekeeping> log)
     : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stop)
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        var stop = stoppingToken;
         var lastSweep = 0L;
         while (!stop.IsCancellationRequested)
         {
@@ -157,11 +158,11 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("housekeeping failed: {Error}", e.Message);
+                log.HousekeepingFailed(e.Message);
             }
         }
         // Bounded: at a stop, acknowledgements that cannot be written are covered by each player's next one.
-        try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2)); }
+        try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None); }
         catch (Exception e) when (e is StorageFullException or TimeoutException) { }
     }
 

@@ -311,7 +311,7 @@ public static class GridlarkServerHost
             p.DisplayNameKey = key;
         }
         await db.SaveChangesAsync();
-        if (kept > 0) log.LogWarning("{Count} display names compare equal to another after normalisation and keep their old key", kept);
+        if (kept > 0) log.DisplayNamesKeptOldKey(kept);
     }
 
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>

@@ -14,6 +14,6 @@ config.Bind(options);
 await using var server = await GridlarkServerHost.StartAsync(options);
 Console.WriteLine($"Gridlark server listening on {server.Address} (data in {options.DataFolder})");
 var guard = server.Services.GetRequiredService<Gridlark.Server.Services.ConnectionGuard>();
-Console.WriteLine($"Connections: at most {guard.Capacity} open, {guard.PerAddress} per address; descriptor limit {guard.OpenFiles?.ToString() ?? "unknown"}");
+Console.WriteLine($"Connections: at most {guard.Capacity} open, {guard.PerAddress} per address; descriptor limit {guard.OpenFiles?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"}");
 await server.App.WaitForShutdownAsync();
 return 0;

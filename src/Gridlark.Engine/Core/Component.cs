@@ -56,7 +56,11 @@ public abstract class Component
     /// <summary>Starts a timed task on this component; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.StartCoroutine(this, routine);
 
-    public void StopCoroutine(Coroutine? coroutine) => coroutine?.Finish();
+    /// <summary>Stops a timed task this component started; another component's is left alone.</summary>
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine?.Owner == this) coroutine.Finish();
+    }
 
     public void StopAllCoroutines() => Engine.StopCoroutines(this);
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Gridlark.Engine;
 
 /// <summary>One thing to draw: the object's rect (in its own coordinates), its transform to layout space and its opacity.</summary>
-public readonly record struct DrawItem(GameObject Object, Matrix3x2 World, Vector2 Min, Vector2 Max, float Alpha)
+public readonly record struct DrawItem(GameObject Target, Matrix3x2 World, Vector2 Min, Vector2 Max, float Alpha)
 {
     /// <summary>Layout-space centre of the rect.</summary>
     public Vector2 Centre => Vector2.Transform((Min + Max) / 2, World);

@@ -55,7 +55,7 @@ public sealed class RaylibRunStats
 /// around a small change such as a pulsing dot) and shows it, and every quarter of a second the kept picture is shown
 /// again, so a window that was covered, uncovered or moved shows its screen again while nothing changes.
 /// </summary>
-public sealed class RaylibHost : IHost
+public sealed class RaylibHost : IHost, IDisposable
 {
     private static readonly (KeyboardKey Rl, Key Key)[] KeyMap =
     {
@@ -117,7 +117,7 @@ public sealed class RaylibHost : IHost
     /// <summary>As <see cref="Run(GameEngine,string,string,RaylibHostOptions?)"/>, also giving the run's counters.</summary>
     public static int Run(GameEngine engine, string title, string firstScene, RaylibHostOptions? options, out RaylibRunStats stats)
     {
-        var host = new RaylibHost(engine, options ?? new RaylibHostOptions());
+        using var host = new RaylibHost(engine, options ?? new RaylibHostOptions());
         stats = host.Stats;
         if (!DisplayCheck.HasDisplay(out var reason))
         {
@@ -158,8 +158,8 @@ public sealed class RaylibHost : IHost
         finally
         {
             if (_hasTarget) RL.UnloadRenderTexture(_target);
-            _canvas?.Dispose();
-            _audio?.Dispose();
+            _hasTarget = false;
+            Dispose();
             RL.CloseWindow();
         }
     }
@@ -271,7 +271,7 @@ public sealed class RaylibHost : IHost
         return ExitCode;
     }
 
-    private IDisposable CloseOnSignals()
+    private Registrations CloseOnSignals()
     {
         var registrations = new List<PosixSignalRegistration>();
         foreach (var signal in new[] { PosixSignal.SIGINT,
@@ -436,6 +436,15 @@ public sealed class RaylibHost : IHost
     }
 
     public bool OpenUrl(string url) => UrlOpener.Open(url, _engine.Log);
+
+    /// <summary>Lets go of the drawing and sound resources (the window closes them with it).</summary>
+    public void Dispose()
+    {
+        _canvas?.Dispose();
+        _canvas = null;
+        _audio?.Dispose();
+        _audio = null;
+    }
 
     /// <summary>Draws the current state now and writes it to exactly <paramref name="path"/> as PNG.</summary>
     public bool TakeScreenshot(string path)

@@ -32,5 +32,5 @@ public sealed class Scene
     }
 
     /// <summary>A new root object of this scene.</summary>
-    public GameObject CreateObject(string name) => new(name);
+    public GameObject CreateObject(string name) => Engine.Run(() => new GameObject(name));
 }

@@ -197,13 +197,15 @@ public sealed class PlayerPrefs
     private static void SyncDirectory(string dir)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        var fd = open(dir, 0);
+        // The path goes as the file system's own bytes (UTF-8, ending in a zero), not through string marshalling.
+        var fd = open(System.Text.Encoding.UTF8.GetBytes(dir + "\0"), 0);
         if (fd < 0) return;
-        fsync(fd);
-        close(fd);
+        // Best effort: a directory that cannot be synced leaves the file written, as before the rename.
+        _ = fsync(fd);
+        _ = close(fd);
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int open(byte[] path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
 }

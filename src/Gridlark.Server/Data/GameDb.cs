@@ -20,8 +20,9 @@ public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options
     public DbSet<AnnouncementRow> Announcements => Set<AnnouncementRow>();
     public DbSet<SchemaInfoRow> SchemaInfo => Set<SchemaInfoRow>();
 
-    protected override void OnModelCreating(ModelBuilder b)
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
+        var b = modelBuilder;
         b.Entity<PlayerRow>().HasIndex(p => p.EmailKey).IsUnique();
         b.Entity<PlayerRow>().HasIndex(p => p.DisplayNameKey).IsUnique();
         b.Entity<PlayerRow>().HasIndex(p => p.SocialId);

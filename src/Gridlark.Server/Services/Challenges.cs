@@ -351,7 +351,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var cells = c.Cells.ToCharArray();
         cells[pos] = sign[0];
         c.Cells = new string(cells);
-        c.Moves = c.Moves.Length == 0 ? pos.ToString() : c.Moves + "," + pos;
+        c.Moves = c.Moves.Length == 0 ? pos.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : c.Moves + "," + pos.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public static DataObject TurnTakenMessage(ChallengeRow c, int pos, string sign) => MoveMessage(c, sd => sd.Set("position", pos).Set("playerSign", sign));

@@ -96,8 +96,7 @@ public sealed class ConnectionGuard
         var now = Environment.TickCount64;
         var last = Interlocked.Read(ref _lastWarning);
         if (now - last < 10_000 || Interlocked.CompareExchange(ref _lastWarning, now, last) != last) return;
-        Log?.LogWarning("connection refused: {Open} open of {Capacity}, at most {PerAddress} per address (last from {Address}); {Refused} refused so far",
-            Open, Capacity, _perAddressLimit, address, Refused);
+        Log?.ConnectionRefused(Open, Capacity, _perAddressLimit, address, Refused);
     }
 }
 
@@ -151,7 +150,7 @@ public static class DescriptorLimit
                 if (SetRLimit(resource, both) != 0)
                 {
                     var soft = new RLimit { Current = Math.Min((ulong)wanted, limit.Maximum), Maximum = limit.Maximum };
-                    SetRLimit(resource, soft);
+                    _ = SetRLimit(resource, soft); // best effort: the limit as it was still serves
                 }
                 if (GetRLimit(resource, out limit) != 0) return null;
             }

@@ -99,7 +99,7 @@ public sealed class Delivery : BackgroundService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Stored already: the heartbeat leads the client to it.
-            _log.LogDebug("publish failed: {Error}", e.Message);
+            _log.PublishFailed(e.Message);
         }
     }
 
@@ -107,7 +107,7 @@ public sealed class Delivery : BackgroundService
     {
         if (box.Closed) return;
         if (box.Queue.Writer.TryWrite((method, arg))) return;
-        _log.LogInformation("connection {Connection} fell {Limit} messages behind: closed, it resumes when it is back", box.ConnectionId, _options.SendQueueLimit);
+        _log.ConnectionFellBehind(box.ConnectionId, _options.SendQueueLimit);
         Close(box);
     }
 
@@ -137,7 +137,7 @@ public sealed class Delivery : BackgroundService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.LogDebug("write to {Connection} failed: {Error}", box.ConnectionId, e.Message);
+            _log.WriteFailed(box.ConnectionId, e.Message);
             Close(box);
         }
     }
@@ -152,12 +152,13 @@ public sealed class Delivery : BackgroundService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.LogDebug("joining the group of {Connection} failed: {Error}", box.ConnectionId, e.Message);
+            _log.JoinGroupFailed(box.ConnectionId, e.Message);
         }
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stop)
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        var stop = stoppingToken;
         var every = TimeSpan.FromSeconds(Math.Max(0.05, _options.HeartbeatSeconds));
         while (!stop.IsCancellationRequested)
         {
@@ -171,7 +172,7 @@ public sealed class Delivery : BackgroundService
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                _log.LogDebug("heartbeat failed: {Error}", e.Message);
+                _log.HeartbeatFailed(e.Message);
             }
         }
         foreach (var box in _connections.Values) box.Queue.Writer.TryComplete();
@@ -185,7 +186,7 @@ public sealed class Delivery : BackgroundService
         {
             var started = Volatile.Read(ref box.WriteStarted);
             if (started == 0 || now - started < limit) continue;
-            _log.LogInformation("connection {Connection} stopped reading: closed, it resumes when it is back", box.ConnectionId);
+            _log.ConnectionStoppedReading(box.ConnectionId);
             Close(box);
         }
     }

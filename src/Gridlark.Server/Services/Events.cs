@@ -57,7 +57,7 @@ public sealed class Events(Store store, ServerOptions options, Challenges challe
             }
             w.Db.Claims.Add(new ClaimRow { PlayerId = call.Player, ClaimKey = claimKey, ClaimedAt = w.Now });
             await results.AddScoreAsync(w, call.Player, points);
-            return Replies.Ok().Set("scriptData", new DataObject().Set("message", string.Format(okText, points)));
+            return Replies.Ok().Set("scriptData", new DataObject().Set("message", string.Format(System.Globalization.CultureInfo.InvariantCulture, okText, points)));
         });
     }
 

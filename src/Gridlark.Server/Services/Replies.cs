@@ -3,6 +3,8 @@ using Gridlark.Backend;
 namespace Gridlark.Server.Services;
 
 /// <summary>The caller of one request: its body, the signed-in player (null when anonymous) and client address.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716:Identifiers should not match keywords",
+    Justification = "An internal server type that no Visual Basic code uses; the name is what every handler takes.")]
 public sealed record Call(DataObject Body, string? PlayerId, string? TokenHash, string Remote)
 {
     public string Player => PlayerId ?? throw new InvalidOperationException("request needs a player");

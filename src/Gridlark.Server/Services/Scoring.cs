@@ -168,8 +168,11 @@ public sealed class Scoring(Store store)
             var board = BoardOf(code);
             var mine = await db.Scores.FirstOrDefaultAsync(s => s.Board == board && s.PlayerId == call.Player);
             if (mine is null) continue;
+            // string.Compare is what the database providers translate; the order it gives is the column's own.
+#pragma warning disable CA1309
             var ahead = await db.Scores.CountAsync(s => s.Board == board && (s.Score > mine.Score
                 || s.Score == mine.Score && (s.UpdatedAt < mine.UpdatedAt || s.UpdatedAt == mine.UpdatedAt && string.Compare(s.PlayerId, mine.PlayerId) < 0)));
+#pragma warning restore CA1309
             entries.Set(code, new DataObject().Set("rank", ahead + 1).Set("score", mine.Score).Set("userId", call.Player));
         }
         return Replies.Ok().Set("leaderboards", entries);

@@ -52,7 +52,7 @@ public sealed class Sessions(Store store, TokenCache cache, ServerOptions option
         var gone = hashes.Where(h => !live.Contains(h)).ToList();
         if (gone.Count > 0)
         {
-            log.LogInformation("closing {Count} hub connections of revoked or expired sign-ins", gone.Count);
+            log.ClosingRevokedConnections(gone.Count);
             Closed(gone);
         }
         var stale = now - TouchInterval;

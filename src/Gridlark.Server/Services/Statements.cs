@@ -64,7 +64,7 @@ public static class Statements
 
     private static Guid GuidOf(object v) => v is Guid g ? g : Guid.Parse((string)v);
 
-    private static DateTimeOffset? TimeOf(DbDataReader r, int i) => r.IsDBNull(i) ? null : new DateTimeOffset(Convert.ToInt64(r.GetValue(i)), TimeSpan.Zero);
+    private static DateTimeOffset? TimeOf(DbDataReader r, int i) => r.IsDBNull(i) ? null : new DateTimeOffset(Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture), TimeSpan.Zero);
 
     private static string? TextOf(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
@@ -76,9 +76,9 @@ public static class Statements
         return new ChallengeRow
         {
             Id = id, State = r.GetString(0), ChallengerId = r.GetString(1), ChallengerName = r.GetString(2), ChallengerAvatar = r.GetString(3),
-            OpponentId = TextOf(r, 4), OpponentName = TextOf(r, 5), IsPublic = Convert.ToBoolean(r.GetValue(6)), BoardMode = Convert.ToInt32(r.GetValue(7)),
-            XPlayerId = TextOf(r, 8), NextPlayerId = TextOf(r, 9), Cells = r.GetString(10), Moves = r.GetString(11), UndoMark = Convert.ToInt32(r.GetValue(12)),
-            WinnerId = TextOf(r, 13), DurationMs = Convert.ToInt64(r.GetValue(14)), CreatedAt = TimeOf(r, 15)!.Value, ExpiresAt = TimeOf(r, 16)!.Value,
+            OpponentId = TextOf(r, 4), OpponentName = TextOf(r, 5), IsPublic = Convert.ToBoolean(r.GetValue(6), System.Globalization.CultureInfo.InvariantCulture), BoardMode = Convert.ToInt32(r.GetValue(7), System.Globalization.CultureInfo.InvariantCulture),
+            XPlayerId = TextOf(r, 8), NextPlayerId = TextOf(r, 9), Cells = r.GetString(10), Moves = r.GetString(11), UndoMark = Convert.ToInt32(r.GetValue(12), System.Globalization.CultureInfo.InvariantCulture),
+            WinnerId = TextOf(r, 13), DurationMs = Convert.ToInt64(r.GetValue(14), System.Globalization.CultureInfo.InvariantCulture), CreatedAt = TimeOf(r, 15)!.Value, ExpiresAt = TimeOf(r, 16)!.Value,
             EndsAt = TimeOf(r, 17)!.Value, StartedAt = TimeOf(r, 18), FinishedAt = TimeOf(r, 19), Version = GuidOf(r.GetValue(20)),
         };
     }
@@ -135,7 +135,7 @@ public static class Statements
         await using var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" = @p0 RETURNING \"MessageSeq\", \"PushId\"",
             [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
-        return (Convert.ToInt64(r.GetValue(0)), TextOf(r, 1));
+        return (Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), TextOf(r, 1));
     }
 
     /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
@@ -149,8 +149,8 @@ public static class Statements
             while (await r.ReadAsync().ConfigureAwait(false))
             {
                 var id = r.GetString(0);
-                if (id == first) a = Convert.ToInt64(r.GetValue(1));
-                else { b = Convert.ToInt64(r.GetValue(1)); push = TextOf(r, 2); }
+                if (id == first) a = Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                else { b = Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture); push = TextOf(r, 2); }
             }
         }
         if (a is null || b is null) throw new DbUpdateException("player row missing");
@@ -177,7 +177,7 @@ public static class Statements
                   + "WHERE \"Id\" = @p3 RETURNING \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
         await using var r = await Bind(db, sql, [won, drawn, lost, playerId]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
-        return (r.GetString(0), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)));
+        return (r.GetString(0), Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds points to one board; a score never goes below zero.</summary>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Logging;
 
 namespace Gridlark.Server.Services;
 
@@ -291,7 +292,7 @@ public sealed class Store : IAsyncDisposable
             catch (Exception e) when (attempt < 8 && (e is DbUpdateException || e is DbException { IsTransient: true }))
             {
                 // A lost race on a version or sequence number, or a deadlock the database broke: run again on fresh data.
-                _log.LogDebug("write conflict, attempt {Attempt}: {Kind}", attempt, e.GetType().Name);
+                if (_log.IsEnabled(LogLevel.Debug)) _log.WriteConflict(attempt, e.GetType().Name);
             }
             await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
         }
@@ -318,7 +319,7 @@ public sealed class Store : IAsyncDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Stored already: the client gets it when it resumes.
-                _log.LogWarning("push failed: {Error}", e.Message);
+                _log.PushFailed(e.Message);
             }
         }
     }
@@ -360,7 +361,7 @@ public sealed class Store : IAsyncDisposable
             catch (OperationCanceledException) { break; }
             catch (Exception e) when (e is DbException or InvalidOperationException)
             {
-                _log.LogDebug("checkpoint failed: {Error}", e.Message);
+                _log.CheckpointFailed(e.Message);
             }
         }
     }
@@ -461,7 +462,7 @@ public sealed class Store : IAsyncDisposable
             }
             catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
             {
-                _log.LogWarning("batch commit failed, running its units one by one: {Error}", e.Message);
+                _log.BatchCommitFailed(e.Message);
                 again.InsertRange(0, done.Select(d => d.Job));
                 done.Clear();
             }
@@ -501,7 +502,7 @@ public sealed class Store : IAsyncDisposable
     {
         var first = Environment.TickCount64 >= Interlocked.Read(ref _fullUntil);
         Interlocked.Exchange(ref _fullUntil, Environment.TickCount64 + (long)FullRetryAfter.TotalMilliseconds);
-        if (first) _log.LogError("the database's disk is full: writes are refused until there is room again");
+        if (first) _log.DiskFull();
     }
 
     public async ValueTask DisposeAsync()
@@ -516,7 +517,7 @@ public sealed class Store : IAsyncDisposable
         }
         catch (TimeoutException)
         {
-            _log.LogWarning("the database writer did not finish within 5 s of the stop; leaving it");
+            _log.WriterDidNotFinish();
             return;
         }
         _pushQueue!.Writer.TryComplete();

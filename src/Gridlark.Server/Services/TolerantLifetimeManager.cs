@@ -23,7 +23,7 @@ public sealed class TolerantLifetimeManager<THub>(HubLifetimeManager<THub> inner
         {
             // The work goes on in the background; its failure is only logged.
             _ = work.ContinueWith(static t => t.Exception, TaskScheduler.Default);
-            log.LogDebug("backplane {What} did not complete: {Error}", what, e.Message);
+            log.BackplaneIncomplete(what, e.Message);
         }
     }
 

@@ -158,7 +158,7 @@ public static class SocialStandInEndpoints
 
     /// <summary>The app request page: the app's message, the accounts to pick, and the sender's name and password
     /// (the stand-in keeps no browser session, as its sign-in page keeps none).</summary>
-    private static IResult RequestPage(SocialStandIn standIn, RequestDialog d, string? name, IReadOnlySet<string> picked, string? error)
+    private static IResult RequestPage(SocialStandIn standIn, RequestDialog d, string? name, HashSet<string> picked, string? error)
     {
         var problem = DialogProblem(standIn.Options, d);
         if (problem is not null) return problem;
@@ -247,7 +247,7 @@ public static class SocialStandInEndpoints
         return Results.Redirect(QueryHelpers.AddQueryString(r.RedirectUri!, query));
     }
 
-    private static IResult Page(HttpStatusCode status, string title, string body)
+    private static HtmlResult Page(HttpStatusCode status, string title, string body)
     {
         var html = $$"""
             <!doctype html>

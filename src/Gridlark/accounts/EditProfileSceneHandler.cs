@@ -25,19 +25,19 @@ public sealed class EditProfileSceneHandler : Component
     public const string AvatarUpdated = "AVATAR WAS UPDATED!";
     public const string SocialPictureButtonName = "UserFacebookAvatar";
 
-    public GameObject? Fader;
-    public Button? UpdateInfoButton;
-    public InputField? EmailField;
-    public InputField? UsernameField;
-    public InputField? PasswordField;
-    public InputField? PasswordFieldRepeat;
-    public Image? UserAvatar;
+    public GameObject? Fader { get; set; }
+    public Button? UpdateInfoButton { get; set; }
+    public InputField? EmailField { get; set; }
+    public InputField? UsernameField { get; set; }
+    public InputField? PasswordField { get; set; }
+    public InputField? PasswordFieldRepeat { get; set; }
+    public Image? UserAvatar { get; set; }
 
     /// <summary>The message dialog; its child "Dialog" holds "DialogMessage" and "DialogButton".</summary>
-    public GameObject? Dialog;
+    public GameObject? Dialog { get; set; }
 
     /// <summary>The avatar dialog; its child "Dialog" holds "UserFacebookAvatar" and "ScrollView" with the list "Content".</summary>
-    public GameObject? AvatarChooser;
+    public GameObject? AvatarChooser { get; set; }
 
     private string _email = "";
     private string _username = "";

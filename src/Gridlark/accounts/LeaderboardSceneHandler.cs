@@ -24,22 +24,22 @@ public sealed class LeaderboardSceneHandler : Component
     /// <summary>One row of a ranking.</summary>
     public sealed record LeaderBoardUser(int Rank, string Score, string Username, string? Avatar);
 
-    public GameObject? Fader;
-    public GameObject? TotalContentPanel;
-    public GameObject? MonthlyContentPanel;
+    public GameObject? Fader { get; set; }
+    public GameObject? TotalContentPanel { get; set; }
+    public GameObject? MonthlyContentPanel { get; set; }
 
     /// <summary>Makes one row under the given parent: children "Username" (text), "Score" (text), "Avatar" (image).</summary>
-    public Func<GameObject, GameObject>? PlayerButtonPrefab;
-    public Button? MontlyButton;
-    public Button? TotalButton;
-    public Button? InfoButton;
-    public GameObject? DialogPanel;
-    public Text? UserRankInfo;
-    public Color BlueColor = Color.FromHex("#2B4C7E");
+    public Func<GameObject, GameObject>? PlayerButtonPrefab { get; set; }
+    public Button? MontlyButton { get; set; }
+    public Button? TotalButton { get; set; }
+    public Button? InfoButton { get; set; }
+    public GameObject? DialogPanel { get; set; }
+    public Text? UserRankInfo { get; set; }
+    public Color BlueColor { get; set; } = Color.FromHex("#2B4C7E");
 
     /// <summary>Says, inside an empty list, whether it is loading, empty or failed.</summary>
-    public Text? MonthlyState;
-    public Text? TotalState;
+    public Text? MonthlyState { get; set; }
+    public Text? TotalState { get; set; }
 
     private readonly List<LeaderBoardUser> _totalUsers = [];
     private readonly List<LeaderBoardUser> _monthlyUsers = [];

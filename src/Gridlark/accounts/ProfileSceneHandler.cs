@@ -20,19 +20,25 @@ public sealed class ProfileSceneHandler : Component
     public const string NoInternet = "NO AVAILABLE INTERNET CONNECTION!";
     public const float NoInternetDelay = 1f;
 
-    public GameObject? Fader;
-    public Text? Username;
-    public Text? AllTimeRank;
-    public Text? MonthlyRank;
-    public Text? Achievements;
-    public Text? ThreeWins, FourWins, FiveWins;
-    public Text? ThreeLoses, FourLoses, FiveLoses;
-    public Text? ThreeDraw, FourDraw, FiveDraw;
-    public Image? UserAvatar;
-    public GameObject? InfoDialog;
+    public GameObject? Fader { get; set; }
+    public Text? Username { get; set; }
+    public Text? AllTimeRank { get; set; }
+    public Text? MonthlyRank { get; set; }
+    public Text? Achievements { get; set; }
+    public Text? ThreeWins { get; set; }
+    public Text? FourWins { get; set; }
+    public Text? FiveWins { get; set; }
+    public Text? ThreeLoses { get; set; }
+    public Text? FourLoses { get; set; }
+    public Text? FiveLoses { get; set; }
+    public Text? ThreeDraw { get; set; }
+    public Text? FourDraw { get; set; }
+    public Text? FiveDraw { get; set; }
+    public Image? UserAvatar { get; set; }
+    public GameObject? InfoDialog { get; set; }
 
     /// <summary>The per-board bars beside the numbers; redrawn whenever the statistics change.</summary>
-    public ResultsChart? Chart;
+    public ResultsChart? Chart { get; set; }
 
     private int _achievementsCount;
 

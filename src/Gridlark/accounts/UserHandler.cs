@@ -31,8 +31,9 @@ public class UserHandler : Component
     public const string RegisterPasswordLength = "THE PASSWORD MUST HAVE 6 TO 256 CHARACTERS.";
 
     /// <summary>The server answered with something the game cannot read.</summary>
-    /// <summary>No browser could be opened for the social sign-in; {0} is the address to open by hand.</summary>
-    public const string OpenByHandMessage = "NO BROWSER COULD BE OPENED. TO SIGN IN, OPEN {0} IN A BROWSER ON THIS COMPUTER.";
+    /// <summary>No browser could be opened for the social sign-in: what to do, with the address to open by hand.</summary>
+    public static string OpenByHandMessage(string address) =>
+        "NO BROWSER COULD BE OPENED. TO SIGN IN, OPEN " + address + " IN A BROWSER ON THIS COMPUTER.";
 
     public const string UnreadableReply = "The server's answer could not be read. Please try again!";
     public const string InitFailedLog = "Failed to Initialize the Facebook SDK";
@@ -43,13 +44,13 @@ public class UserHandler : Component
     public static readonly string[] ReadPermissions = ["public_profile", "email", "user_friends"];
 
     /// <summary>The login panel; its "Dialog" holds the fields and buttons.</summary>
-    public GameObject? LoginPanel;
+    public GameObject? LoginPanel { get; set; }
 
     /// <summary>The registration panel.</summary>
-    public GameObject? RegisterPanel;
+    public GameObject? RegisterPanel { get; set; }
 
     /// <summary>The information dialog of both panels (and of the settings screen's messages).</summary>
-    public GameObject? InfoDialog;
+    public GameObject? InfoDialog { get; set; }
 
     private IUserActionsCallback? _callback;
 
@@ -149,7 +150,7 @@ public class UserHandler : Component
 
     public void HideRegisterPanel() => HidePanel(RegisterPanel);
 
-    private void ShowPanel(GameObject? panel, string submitName, Action submit, Action hide)
+    private static void ShowPanel(GameObject? panel, string submitName, Action submit, Action hide)
     {
         Click();
         panel?.SetActive(true);
@@ -349,7 +350,7 @@ public class UserHandler : Component
         {
             return;
         }
-        ShowInfoDialogWithText(string.Format(System.Globalization.CultureInfo.InvariantCulture, OpenByHandMessage, address), "COPY ADDRESS");
+        ShowInfoDialogWithText(OpenByHandMessage(address), "COPY ADDRESS");
         var copy = Dialogs.FindBox(InfoDialog)?.FindDeep(Dialogs.MainButtonName)?.GetComponent<Button>();
         copy?.OnClick.AddListener(() => Engine.Host.SetClipboardText(address));
     }

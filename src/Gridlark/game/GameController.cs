@@ -31,18 +31,18 @@ public partial class GameController : Component
     private int _gameType;
     private bool _isMyTurn = true;
 
-    public GameObject? Fader;
+    public GameObject? Fader { get; set; }
     /// <summary>Builds one cell (a button with a child image "Image") under the given parent.</summary>
-    public Func<GameObject, int, GameObject>? BoardItemPrefab;
-    public GameObject? GameBoard;
-    public GameObject? SnackBarPanel;
-    public GameObject? WinIndicator;
-    public GameObject? ScorePanel;
-    public GameObject? SecondsView;
-    public Text? Seconds;
-    public Text? MyScoreView;
-    public Text? OpponentScoreView;
-    public GameObject? DialogsPanel;
+    public Func<GameObject, int, GameObject>? BoardItemPrefab { get; set; }
+    public GameObject? GameBoard { get; set; }
+    public GameObject? SnackBarPanel { get; set; }
+    public GameObject? WinIndicator { get; set; }
+    public GameObject? ScorePanel { get; set; }
+    public GameObject? SecondsView { get; set; }
+    public Text? Seconds { get; set; }
+    public Text? MyScoreView { get; set; }
+    public Text? OpponentScoreView { get; set; }
+    public GameObject? DialogsPanel { get; set; }
 
     private GameSparksManager? _gameSparkManager;
     private Text? _currentUsernameText;
@@ -220,7 +220,8 @@ public partial class GameController : Component
         if (turnTime < 0) return "NOT YOUR TURN";
         var minutes = (int)MathF.Floor(turnTime / 60f);
         var seconds = (int)MathF.Floor(turnTime % 60f);
-        return minutes.ToString("00") + ":" + seconds.ToString("00");
+        return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":"
+            + seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- helpers ----

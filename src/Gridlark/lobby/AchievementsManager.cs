@@ -23,13 +23,13 @@ public sealed class AchievementsManager : Component
     public const float UnearnedOpacity = 0.4f;
 
     /// <summary>Makes one achievement row (with text children "Title" and "Description") under the given parent.</summary>
-    public Func<GameObject, GameObject>? ItemPrefab;
+    public Func<GameObject, GameObject>? ItemPrefab { get; set; }
 
     /// <summary>The scrolled container of the rows.</summary>
-    public GameObject? ContentPanel;
+    public GameObject? ContentPanel { get; set; }
 
     /// <summary>The achievements panel; its child "Dialog" is animated.</summary>
-    public GameObject? AchievementsPanel;
+    public GameObject? AchievementsPanel { get; set; }
 
     private readonly List<Achievement> _achievments = [];
     private readonly List<string> _shortCodes = [];

@@ -25,28 +25,28 @@ public sealed class LobySceneHandler : Component, ChallengeManager.IOnChallengeD
     public const float ErrorDialogDelay = 1.5f;
 
     /// <summary>Shows the player's display name.</summary>
-    public Text? Username;
-    public GameObject? Fader;
-    public GameObject? CreateGamePanel;
-    public GameObject? InfoDialog;
-    public GameObject? RewardsDialog;
-    public GameObject? AchievementsDialog;
-    public GameObject? UserNotLoggedInDialog;
+    public Text? Username { get; set; }
+    public GameObject? Fader { get; set; }
+    public GameObject? CreateGamePanel { get; set; }
+    public GameObject? InfoDialog { get; set; }
+    public GameObject? RewardsDialog { get; set; }
+    public GameObject? AchievementsDialog { get; set; }
+    public GameObject? UserNotLoggedInDialog { get; set; }
 
     /// <summary>Makes one list row under the given parent: a button whose first text is the creator's name, with a
     /// text "BoardType" and an image "Avatar".</summary>
-    public Func<GameObject, GameObject>? PrefabButton;
-    public Button? RefreshButton;
-    public GameObject? ContentPanel;
+    public Func<GameObject, GameObject>? PrefabButton { get; set; }
+    public Button? RefreshButton { get; set; }
+    public GameObject? ContentPanel { get; set; }
 
     /// <summary>Shown while the player's own game waits for an opponent.</summary>
-    public GameObject? WaitingBanner;
+    public GameObject? WaitingBanner { get; set; }
 
     /// <summary>Says that the list is empty (or still loading).</summary>
-    public Text? EmptyListText;
+    public Text? EmptyListText { get; set; }
 
     /// <summary>The sign-in control of the top bar, shown while nobody is signed in.</summary>
-    public GameObject? SignInButton;
+    public GameObject? SignInButton { get; set; }
 
     private UserHandler? _userHandler;
     private ChallengeManager? _challengeManager;

@@ -28,10 +28,10 @@ public sealed partial class ChallengeManager : Component
     public const string DrawFallbackMessage = "It's a draw game!";
 
     /// <summary>A setting of the screen: when true the list is refreshed at set-up and every 35 s after.</summary>
-    public bool ShouldGetChallengesList;
+    public bool ShouldGetChallengesList { get; set; }
 
     /// <summary>A setting of the screen: false on the main menu, whose own handler takes the script messages.</summary>
-    public bool HandlesScriptMessages = true;
+    public bool HandlesScriptMessages { get; set; } = true;
 
     /// <summary>How long a direct challenge that no screen could offer is kept for the next one: its expiry time.</summary>
     public static readonly TimeSpan UnofferedChallengeLifetime = TimeSpan.FromMinutes(10);

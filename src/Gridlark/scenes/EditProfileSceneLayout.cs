@@ -134,7 +134,7 @@ public static class EditProfileSceneLayout
     /// <summary>Puts the built-in avatar's picture into the item's "Picture" once the engine exists for it.</summary>
     public sealed class AvatarPicture : Component
     {
-        public string Avatar = Avatars.DefaultAvatar;
+        public string Avatar { get; set; } = Avatars.DefaultAvatar;
 
         public override void Awake()
         {

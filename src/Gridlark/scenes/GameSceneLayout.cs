@@ -163,7 +163,7 @@ public static class GameSceneLayout
     /// pressed; a marked cell keeps the plain colour.</summary>
     public sealed class CellFace : Component
     {
-        public Image? Face;
+        public Image? Face { get; set; }
         private GameController? _controller;
 
         public override void Update()

@@ -149,10 +149,10 @@ public static class LeaderboardSceneLayout
     /// go to the ends. The arrow keys stay with the buttons, as on every screen.</summary>
     public sealed class ListKeys : Component
     {
-        public ScrollView[] Lists = [];
+        public ScrollView[] Lists { get; set; } = [];
 
         /// <summary>While this dialog is open the keys belong to it, not to the list behind it.</summary>
-        public GameObject? Dialog;
+        public GameObject? Dialog { get; set; }
 
         public override void Update()
         {

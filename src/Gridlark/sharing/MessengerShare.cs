@@ -10,7 +10,7 @@ namespace Gridlark.Sharing;
 /// </summary>
 public sealed class MessengerShare : Component
 {
-    public ShareCallbackRegistry? CallbackManager;
+    public ShareCallbackRegistry? CallbackManager { get; set; }
 
     private Action? _doneCallback;
 

@@ -14,15 +14,15 @@ public sealed class OnButtonClickMessenger : Component
     public const string PressLog = "OnButtonClickShareLink only works if you enable and setup the Facebook SDK";
     public const int Size = 500;
 
-    public string? photoUrl;
+    public string? photoUrl { get; set; }
 
     public override void Awake() => GetComponent<Button>()?.OnClick.AddListener(() => Engine.Log.Info(PressLog));
 
     /// <summary>The screenshot's file name for now, local time.</summary>
     public string fileName(int width, int height) =>
-        FileName(width, height, (Engine.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime);
+        FileNameAt(width, height, (Engine.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime);
 
-    public static string FileName(int width, int height, DateTime localTime) => string.Format(CultureInfo.InvariantCulture,
+    public static string FileNameAt(int width, int height, DateTime localTime) => string.Format(CultureInfo.InvariantCulture,
         "screen_{0}x{1}_{2}.png", width, height, localTime.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
 
     /// <summary>The screenshot share, across frames: after this frame is drawn, the picture is taken and shared.</summary>

@@ -21,8 +21,8 @@ public sealed class ShareHandler : Component
     /// <summary>How many times one invite press initialises the social client before it gives up.</summary>
     public const int MaxInitAttempts = 3;
 
-    public GameObject? Fader;
-    public GameObject? InfoDialog;
+    public GameObject? Fader { get; set; }
+    public GameObject? InfoDialog { get; set; }
 
     private int _initAttempts;
 

@@ -10,7 +10,7 @@ namespace SceneHandlers;
 // match, whose start message opens the game screen.
 public sealed partial class MainSceneHandler : ChallengeManager.IOnChallengeDetect
 {
-    public GameObject? ChallengeDialog;
+    public GameObject? ChallengeDialog { get; set; }
 
     // Challenges that arrived while the dialog already offered one, offered one after the other.
     private readonly Queue<(string ChallengeId, string Name)> _waitingChallenges = new();

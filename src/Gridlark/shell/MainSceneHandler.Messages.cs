@@ -20,7 +20,7 @@ public sealed partial class MainSceneHandler
     /// <summary>Seconds before the answer to a claimed announcement is shown.</summary>
     public const float ClaimAnswerDelay = 1f;
 
-    public GameObject? BonusDialog;
+    public GameObject? BonusDialog { get; set; }
 
     // Announcements that arrived while the information dialog already showed one; each is shown when the one
     // before it is closed, so two announcements in a row never overwrite each other.

@@ -13,13 +13,13 @@ public sealed partial class MainSceneHandler : Component
 {
     public const string ScreenName = SceneNames.MainScreen;
 
-    public GameObject? Fader;
-    public GameObject? SinglePlayerPanel;
-    public GameObject? MultiplayerPanel;
-    public GameObject? InfoDialog;
+    public GameObject? Fader { get; set; }
+    public GameObject? SinglePlayerPanel { get; set; }
+    public GameObject? MultiplayerPanel { get; set; }
+    public GameObject? InfoDialog { get; set; }
 
     /// <summary>The rating dialog the rate prompt shows.</summary>
-    public GameObject? RateDialog;
+    public GameObject? RateDialog { get; set; }
 
     /// <summary>The setting that holds the store page the rate prompt opens.</summary>
     public const string StorePageSetting = "Store:PageUrl";
@@ -161,7 +161,7 @@ public sealed partial class MainSceneHandler : Component
     public void SetGameMode(int gameMode)
     {
         ButtonClicks.Instance?.PlayButtonClickSound();
-        GameSparksManager.GetInstance().SetGameMode(gameMode);
+        Engine.Run(() => GameSparksManager.GetInstance().SetGameMode(gameMode));
     }
 
     public void SetGameBoardMode(int mode)

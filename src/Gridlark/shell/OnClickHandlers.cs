@@ -8,7 +8,7 @@ namespace Gridlark.Shell;
 public partial class OnClickHandlers : Component
 {
     /// <summary>The screen's fade image.</summary>
-    public GameObject? Fader;
+    public GameObject? Fader { get; set; }
 
     // True from the start of a screen change until the next screen replaces this one, so a second click during
     // the fade cannot queue a second load or a second history entry.

@@ -26,17 +26,17 @@ public partial class SettingsHandler : UserHandler.IUserActionsCallback
     public const string MessageFieldName = "MessageField";
     public const string SendButtonName = "RegisterButton";
 
-    public GameObject? Fader;
-    public GameObject? ContactPanel;
-    public Button? GameModeButton;
-    public Button? SoundButton;
-    public Button? LogoutButton;
-    public Button? SignInButton;
-    public Button? SignUpButton;
-    public Button? ConnectWithFacebook;
+    public GameObject? Fader { get; set; }
+    public GameObject? ContactPanel { get; set; }
+    public Button? GameModeButton { get; set; }
+    public Button? SoundButton { get; set; }
+    public Button? LogoutButton { get; set; }
+    public Button? SignInButton { get; set; }
+    public Button? SignUpButton { get; set; }
+    public Button? ConnectWithFacebook { get; set; }
 
     /// <summary>A line under the account buttons: who is signed in, or why one would sign in.</summary>
-    public Text? AccountHint;
+    public Text? AccountHint { get; set; }
 
     private UserHandler? _userHandler;
 

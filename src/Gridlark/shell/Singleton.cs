@@ -19,6 +19,8 @@ public abstract class Singleton<T> : Component where T : Component, new()
     private static State StateOf(GameEngine engine) => engine.Globals.Get(() => new State());
 
     /// <summary>The one instance of T for the current engine, or null after shutdown.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types",
+        Justification = "Each manager type is reached as Singleton<T>.Instance: that is the pattern's whole point.")]
     public static T? Instance
     {
         get

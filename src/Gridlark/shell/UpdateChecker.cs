@@ -25,9 +25,9 @@ public sealed class UpdateChecker : Component
     public const float ServerWaitSeconds = 30f;
 
     /// <summary>The version endpoint: absolute, or relative to the game server; empty = no check.</summary>
-    public string? AndroidUrl;
+    public string? AndroidUrl { get; set; }
 
-    public int versionCode;
+    public int versionCode { get; set; }
 
     private volatile bool _stop;
     private volatile bool _pause;
@@ -313,10 +313,10 @@ public sealed class UpdateChecker : Component
     /// <summary>The version record the endpoint answers. Fields other than these are ignored.</summary>
     public sealed class Model
     {
-        public int versionCode;
-        public string? versionName;
-        public string? success;
-        public string? storeUrl;
+        public int versionCode { get; set; }
+        public string? versionName { get; set; }
+        public string? success { get; set; }
+        public string? storeUrl { get; set; }
 
         public int GetVersionCode() => versionCode;
 
@@ -335,7 +335,7 @@ public sealed class UpdateChecker : Component
                 throw new FormatException("The version record is not a JSON object.");
             }
             var model = new Model();
-            if (root.TryGetProperty("versionCode", out var code))
+            if (root.TryGetProperty(nameof(Model.versionCode), out var code))
             {
                 model.versionCode = code.ValueKind == JsonValueKind.String
                     ? int.Parse(code.GetString()!, NumberStyles.Integer, CultureInfo.InvariantCulture)

@@ -217,7 +217,7 @@ public sealed class ShareScreenTests
     [Fact]
     public void The_screenshot_is_named_by_its_size_and_local_time_and_handed_to_the_messenger()
     {
-        Assert.Equal("screen_500x500_2025-03-05_14-07-09.png", OnButtonClickMessenger.FileName(500, 500, new DateTime(2025, 3, 5, 14, 7, 9)));
+        Assert.Equal("screen_500x500_2025-03-05_14-07-09.png", OnButtonClickMessenger.FileNameAt(500, 500, new DateTime(2025, 3, 5, 14, 7, 9)));
         using var screen = new Screen(messenger: "https://messenger.test/share?text=");
         screen.Game.Engine.Services.Register<TimeProvider>(new TestClock(new DateTime(2025, 3, 5, 14, 7, 9)));
         var button = screen.Game.Run(() =>

@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Logging;
+
+namespace Gridlark.Server;
+
+/// <summary>The server's log lines, each written by a generated method that does nothing while its level is off.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(Level = LogLevel.Warning, Message = "housekeeping failed: {Error}")]
+    public static partial void HousekeepingFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} display names compare equal to another after normalisation and keep their old key")]
+    public static partial void DisplayNamesKeptOldKey(this ILogger log, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "connection refused: {Open} open of {Capacity}, at most {PerAddress} per address (last from {Address}); {Refused} refused so far")]
+    public static partial void ConnectionRefused(this ILogger log, int open, int capacity, int perAddress, System.Net.IPAddress? address, long refused);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "publish failed: {Error}")]
+    public static partial void PublishFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "connection {Connection} fell {Limit} messages behind: closed, it resumes when it is back")]
+    public static partial void ConnectionFellBehind(this ILogger log, string connection, int limit);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "write to {Connection} failed: {Error}")]
+    public static partial void WriteFailed(this ILogger log, string connection, string error);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "joining the group of {Connection} failed: {Error}")]
+    public static partial void JoinGroupFailed(this ILogger log, string connection, string error);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "heartbeat failed: {Error}")]
+    public static partial void HeartbeatFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "connection {Connection} stopped reading: closed, it resumes when it is back")]
+    public static partial void ConnectionStoppedReading(this ILogger log, string connection);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "closing {Count} hub connections of revoked or expired sign-ins")]
+    public static partial void ClosingRevokedConnections(this ILogger log, int count);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "write conflict, attempt {Attempt}: {Kind}")]
+    public static partial void WriteConflict(this ILogger log, int attempt, string kind);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "push failed: {Error}")]
+    public static partial void PushFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "checkpoint failed: {Error}")]
+    public static partial void CheckpointFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "batch commit failed, running its units one by one: {Error}")]
+    public static partial void BatchCommitFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "the database's disk is full: writes are refused until there is room again")]
+    public static partial void DiskFull(this ILogger log);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "the database writer did not finish within 5 s of the stop; leaving it")]
+    public static partial void WriterDidNotFinish(this ILogger log);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "backplane {What} did not complete: {Error}")]
+    public static partial void BackplaneIncomplete(this ILogger log, string what, string error);
+}
