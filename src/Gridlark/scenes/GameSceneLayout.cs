@@ -224,7 +224,7 @@ public static class GameSceneLayout
         var panel = Ui.DialogPanel("WinSingleMode", dialogs, size, heading: null, withCloseButton: false);
         panel.GetComponent<Image>()!.Color = Ui.Palette.Scrim.WithAlpha(0.35f);
         var box = Dialogs.FindBox(panel)!;
-        box.Transform.LocalPosition = new Vector2(0, -440);
+        box.Transform.LocalPosition = new Vector2(0, -460);
         Ui.Label("Title", box, "", new Vector2(0, 108), new Vector2(580, 40), Ui.Sizes.Body, Ui.Palette.Muted, bold: true);
         Ui.Label("Winner", box, "", new Vector2(0, 28), new Vector2(580, 110), 96, Ui.Palette.PanelText, bold: true);
         var again = Ui.Button("RematchButton", box, "Play again", new Vector2(-153, -88), null, Ui.ButtonStyle.Primary, 286);

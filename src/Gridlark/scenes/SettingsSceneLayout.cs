@@ -36,7 +36,8 @@ public static class SettingsSceneLayout
         handler.GameModeButton = Toggle(game, "GameModeButton", "Computer player", "EASY", -82, handler.OnGameModeBtnClicked);
 
         // Account: the three ways in while signed out, the way out while signed in.
-        var account = Ui.Panel("AccountPanel", root, new Vector2(0, -25), new Vector2(PanelWidth, 370));
+        // Midway between the other two, so the three panels stand equally far apart.
+        var account = Ui.Panel("AccountPanel", root, new Vector2(0, -32.5f), new Vector2(PanelWidth, 370));
         Heading(account, "ACCOUNT", 370);
         var inner = PanelWidth - 2 * 40;
         var half = (inner - Ui.Sizes.Padding) / 2;

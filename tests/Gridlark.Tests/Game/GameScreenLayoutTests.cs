@@ -41,4 +41,22 @@ public sealed class GameScreenLayoutTests
         var gap = frame.Min.X >= timer.Max.X ? frame.Min.X - timer.Max.X : timer.Min.X - frame.Max.X;
         Assert.True(gap >= 8, $"the timer is {gap} from {card}");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_result_card_lies_below_the_board_and_inside_the_screen(int boardMode)
+    {
+        using var screen = GameScreen.Open(GameModes.TwoPlayers, boardMode);
+        var side = boardMode + 3;
+        screen.Play(Enumerable.Range(0, side).SelectMany(c => new[] { c, side + c }).Take(2 * side - 1).ToArray());
+        screen.Host.AdvanceTime(2f);
+        Assert.True(screen.ResultShown);
+
+        var (board, card) = screen.Host.Run(() => (screen.Host.Find("BoardPanel")!.Transform.WorldBounds,
+            Gridlark.Shell.Dialogs.FindBox(screen.Host.Find("WinSingleMode"))!.Transform.WorldBounds));
+
+        Assert.True(board.Min.Y - card.Max.Y >= 8, $"the card reaches {card.Max.Y}, the board ends at {board.Min.Y}");
+        Assert.True(card.Min.Y >= -640 + Gridlark.Scenes.Ui.Sizes.Padding, $"the card ends at {card.Min.Y}");
+    }
 }

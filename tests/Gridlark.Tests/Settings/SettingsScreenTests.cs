@@ -179,4 +179,17 @@ public sealed class SettingsScreenTests
         }
         return false;
     }
+
+    [Fact]
+    public void The_three_panels_stand_equally_far_apart()
+    {
+        using var screen = new SettingsScreen();
+        var panels = screen.Game.Run(() => new[] { "GamePanel", "AccountPanel", "HelpPanel" }
+            .Select(n => screen.Game.Host.Find(n)!.Transform.WorldBounds).ToArray());
+
+        var gaps = panels.Zip(panels.Skip(1), (upper, lower) => upper.Min.Y - lower.Max.Y).ToArray();
+
+        Assert.All(gaps, g => Assert.True(g >= Gridlark.Scenes.Ui.Sizes.Padding, $"gap {g}"));
+        Assert.Equal(gaps[0], gaps[1], 0.5f);
+    }
 }
