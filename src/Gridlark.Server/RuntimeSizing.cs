@@ -33,7 +33,11 @@ public static class RuntimeSizing
     public static int? RelaunchIfNeeded(string[] args, string? setting)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
-        if (Environment.GetEnvironmentVariable(Marker) is not null) return null;
+        if (Environment.GetEnvironmentVariable(Marker) is { } starter)
+        {
+            WatchStarter(starter);
+            return null;
+        }
         if (ChosenCount(setting, Environment.ProcessorCount, Environment.GetEnvironmentVariable("DOTNET_PROCESSOR_COUNT")) is not { } count) return null;
         var host = Environment.ProcessPath;
         if (host is null) return null;
@@ -43,7 +47,7 @@ public static class RuntimeSizing
             psi.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        psi.Environment[Marker] = "1";
+        psi.Environment[Marker] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var child = Process.Start(psi);
         if (child is null) return null;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Forward(c, child, 15));
@@ -51,6 +55,21 @@ public static class RuntimeSizing
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => Forward(c, child, 3));
         child.WaitForExit();
         return child.ExitCode;
+    }
+
+    /// <summary>
+    /// In the sized process: when the process that started it is gone (killed outright, so it could pass nothing on),
+    /// this one stops as it would on SIGTERM instead of serving on by itself.
+    /// </summary>
+    private static void WatchStarter(string starter)
+    {
+        if (!int.TryParse(starter, out var parent) || parent <= 1) return;
+        var watch = new Thread(() =>
+        {
+            while (GetParentId() == parent) Thread.Sleep(500);
+            _ = Kill(Environment.ProcessId, 15);
+        }) { IsBackground = true, Name = "starter watch" };
+        watch.Start();
     }
 
     private static void Forward(PosixSignalContext context, Process child, int signal)
@@ -62,4 +81,7 @@ public static class RuntimeSizing
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+
+    [DllImport("libc", EntryPoint = "getppid")]
+    private static extern int GetParentId();
 }

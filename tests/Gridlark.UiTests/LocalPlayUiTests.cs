@@ -32,7 +32,8 @@ public sealed partial class LocalPlayUiTests
         Assert.True(game.WaitForPixel(SinglePlayerX, SinglePlayerY, c => IsNear(c, Amber), Wait), "the menu never showed");
         game.Click(SinglePlayerX, SinglePlayerY);
         Assert.True(game.WaitForOutput(l => l.Contains("GameMode_SinglePlayer"), Wait), "the menu did not answer");
-        Assert.True(game.WaitForPixel(Board3X, Board3Y, c => IsNear(c, Amber), Wait), "the board chooser did not open");
+        // The button's face left of its label: the label's "×" sits on the button's centre once the chooser is open.
+        Assert.True(game.WaitForPixel(Board3X - 150, Board3Y, c => IsNear(c, Amber), Wait), "the board chooser did not open");
         game.Click(Board3X, Board3Y);
         Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: GameScene"), Wait), "the game screen did not open");
         Assert.True(game.WaitForPixel(-CellPitch, CellPitch - 60, c => IsNear(c, FreeCell), Wait), "the board never showed");

@@ -188,6 +188,14 @@ public partial class GameController : ChallengeManager.IOnChallengeDetect, Chall
     public void OnChallengeStarted(bool isMyturn, string playerSide, string opponentName)
     {
         Engine.Log.Info($"ONLINE MATCH STARTED: playing {playerSide} against {opponentName}, {(isMyturn ? "your" : "their")} turn");
+        if ((_gameSparkManager ?? GameSparksManager.GetInstance()).GetBoardMode() != _boardMode)
+        {
+            // The cells, win lines and heading were made for the last match's board: a match on another board (an
+            // accepted request, a rematch from the other side) gets a screen built for it, which takes the match up
+            // from the match state.
+            Engine.Scenes.LoadSceneAsync(SceneNames.GameScene);
+            return;
+        }
         _mainPlayerSide = playerSide;
         _secondPlayerSide = playerSide == "X" ? "O" : "X";
         _playerSide = playerSide;

@@ -24,4 +24,9 @@ public static class BoardModes
 
     /// <summary>5x5, 25 cells.</summary>
     public const int FiveByFive = 2;
+
+    /// <summary>The board of a challenge from its "gameMode" value: a challenge without one was made for 3x3 (the
+    /// server's default), and a value out of range is not left to fall back somewhere further down.</summary>
+    public static int OfChallenge(long? gameMode) =>
+        (int)Math.Clamp(gameMode ?? ThreeByThree, ThreeByThree, FiveByFive);
 }

@@ -129,13 +129,11 @@ public sealed partial class ChallengeManager
 
         var isMyTurn = challenge.NextPlayer is not null && challenge.NextPlayer == _currentUserId;
         state.SetIsMyTurn(isMyTurn);
+        // Always from this challenge: the stored board is the one of the last game, local or online.
+        state.SetBoardMode(BoardModes.OfChallenge(challenge.ScriptData?.GetNumber("gameMode")));
 
         if (challenge.ScriptData is { } scriptData)
         {
-            if (scriptData.GetNumber("gameMode") is { } boardMode)
-            {
-                state.SetBoardMode(ToInt(boardMode, 0));
-            }
             if (_currentUserId is not null && scriptData.GetData(_currentUserId) is { } mine)
             {
                 _currentUserSing = mine.GetString("playerIcon");

@@ -85,7 +85,7 @@ public sealed class MatchRecovery
         state.SetCurrentOpponentId(opponent?.Id);
         state.SetCurrentOpponentName(opponent?.Name);
         state.SetIsMyTurn(match.NextPlayer == me);
-        state.SetBoardMode((int)Math.Clamp(scriptData.GetNumber("gameMode") ?? BoardModes.ThreeByThree, BoardModes.ThreeByThree, BoardModes.FiveByFive));
+        state.SetBoardMode(BoardModes.OfChallenge(scriptData.GetNumber("gameMode")));
         state.SetGameMode(GameModes.Online);
         _board = (match.ChallengeId!, scriptData.GetString("cells") ?? "");
         _engine.Log.Info("Running match found again: " + match.ChallengeId);

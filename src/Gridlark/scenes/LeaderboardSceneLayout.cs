@@ -40,8 +40,9 @@ public static class LeaderboardSceneLayout
         ranks.ShrinkToFit = true;
         handler.UserRankInfo = ranks;
 
-        var size = new Vector2(660, 960);
-        var card = Ui.Panel("ListPanel", root, new Vector2(0, -146), size);
+        // From under the ranks down to a padding above the screen's bottom edge.
+        var size = new Vector2(660, 950);
+        var card = Ui.Panel("ListPanel", root, new Vector2(0, -141), size);
         // Over the names and the scores of the rows below.
         Ui.Label("PlayerHeading", card, "PLAYER", new Vector2(-16, size.Y / 2 - 34), new Vector2(300, 32), Ui.Sizes.Small, Ui.Palette.Muted,
             bold: true, alignment: TextAlignment.Left);

@@ -251,8 +251,9 @@ public static class LobySceneLayout
         face.CornerRadius = Ui.Sizes.CornerRadius;
         face.Color = RowColor;
         Ui.Label("Title", row, "", new Vector2(-40, 26), new Vector2(width - 130, 44), Ui.Sizes.Body, bold: true, alignment: TextAlignment.Left);
+        // Panel text, not the muted grey: a locked row is drawn faded, and faded grey on the light row is unreadable.
         var description = Ui.Label("Description", row, "", new Vector2(-40, -22), new Vector2(width - 130, 56), Ui.Sizes.Small,
-            Ui.Palette.Muted, alignment: TextAlignment.Left);
+            Ui.Palette.PanelText, alignment: TextAlignment.Left);
         description.WordWrap = true;
         var earned = Ui.Node("Earned", row, new Vector2(width / 2 - 50, 0), new Vector2(56, 56));
         var badge = earned.AddComponent<Image>();

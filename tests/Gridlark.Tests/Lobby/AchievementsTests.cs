@@ -84,6 +84,40 @@ public sealed class AchievementsTests
         Assert.False(screen.IsOpen("AchievementsPanel"));
     }
 
+    // WCAG contrast of a colour drawn over an opaque one.
+    private static Color Over(Color top, Color below) => new(
+        top.R * top.A + below.R * (1 - top.A), top.G * top.A + below.G * (1 - top.A), top.B * top.A + below.B * (1 - top.A));
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    // row, whether it is earned, the least contrast of its description against the row as drawn on the white panel
+    [InlineData(0, false, 2.2)]
+    [InlineData(1, true, 7.0)]
+    public void A_description_stays_readable_on_its_row_earned_or_locked(int index, bool earned, double least)
+    {
+        using var screen = WithAchievements(["masterPlan"]);
+        screen.Press("AchievementsButton");
+        screen.Frames();
+        var row = screen.Game.Object("AchievementsContent").Children.ToList()[index];
+        var rowFace = Over(row.GetComponent<Image>()!.Color, Color.White);
+        var description = row.FindDeep("Description")!.GetComponent<Text>()!.Color;
+
+        Assert.Equal(earned, row.FindDeep("Earned")!.ActiveSelf);
+        Assert.True(Contrast(Over(description, rowFace), rowFace) >= least,
+            $"contrast {Contrast(Over(description, rowFace), rowFace):0.00} below {least}");
+    }
+
     [Fact]
     public void Loading_twice_lists_each_achievement_once_and_a_failed_load_keeps_the_last_one()
     {

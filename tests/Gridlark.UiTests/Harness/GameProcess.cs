@@ -176,7 +176,8 @@ public sealed class GameProcess : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited)
-                throw new InvalidOperationException($"program exited with {_process.ExitCode} before its window opened: {string.Join(" | ", Errors)}");
+                throw new InvalidOperationException($"program exited with {_process.ExitCode} before its window opened: {string.Join(" | ", Errors)}"
+                    + $" Output: {string.Join(" | ", Output.TakeLast(6))}"); // the windowing library reports on standard output
             var (code, output, _) = UiEnvironment.RunTool(UiEnvironment.XdotoolPath!, new[] { "search", "--onlyvisible", "--name", title }, Session.Display);
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id != null)

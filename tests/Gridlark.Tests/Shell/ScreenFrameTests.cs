@@ -4,7 +4,7 @@ using Gridlark.Shell;
 
 namespace Gridlark.Tests.Shell;
 
-public sealed class TopBarTests
+public sealed class ScreenFrameTests
 {
     [Theory]
     [InlineData(SceneNames.SettingsScene)]
@@ -34,5 +34,22 @@ public sealed class TopBarTests
             var gap = max.X <= title.Min.X ? title.Min.X - max.X : min.X - title.Max.X;
             Assert.True(gap >= Ui.Sizes.Padding, $"{scene}: the title is {gap} from {name}");
         }
+    }
+
+    [Theory]
+    // screen, its lowest card or button
+    [InlineData(SceneNames.LeaderboardScene, "ListPanel")]
+    [InlineData(SceneNames.ProfileScene, "EditProfileButton")]
+    [InlineData(SceneNames.SettingsScene, "HelpPanel")]
+    [InlineData(SceneNames.LobyScene, "CreateGameButton")]
+    public void The_lowest_card_keeps_a_padding_above_the_bottom_edge(string scene, string lowest)
+    {
+        using var game = new TestGame();
+        game.Load(scene);
+        game.Host.AdvanceTime(0.4f);
+
+        var bottom = game.Run(() => game.Engine.Scenes.FindObject(lowest)!.Transform.WorldBounds.Min.Y);
+
+        Assert.True(bottom >= -640 + Ui.Sizes.Padding, $"{scene}: {lowest} ends at {bottom}");
     }
 }
