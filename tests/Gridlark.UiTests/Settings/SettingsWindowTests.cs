@@ -15,17 +15,23 @@ public sealed class SettingsWindowTests
     private const float BackX = -262, BackY = 575;
     private const float SinglePlayerX = 0, SinglePlayerY = -188;
     private const float Board3X = 0, Board3Y = 60;
+    private const float CellPitch = 180;
+
+    private static readonly (int R, int G, int B) Amber = (0xFC, 0xA3, 0x11);
+    private static readonly (int R, int G, int B) Grey = (0xE5, 0xE5, 0xE5);
+    private static readonly (int R, int G, int B) FreeCell = (0xEE, 0xF2, 0xF7);
 
     [UiFact]
     public void Hard_chosen_on_the_settings_screen_is_the_depth_of_the_next_game()
     {
         using var display = XvfbSession.Start();
-        using var game = GameProcess.Start(Game, ["--Backend:Port=" + FreePort()], display);
+        using var game = GameProcess.Start(Game, ["--Backend:Port=" + GameProcess.FreePort()], display);
         game.WaitForWindow("Gridlark");
-        Thread.Sleep(700);
-
-        Assert.True(ClickUntil(game, MenuSettingsX, MenuSettingsY, l => l.Contains("Scene loaded: SettingsScene")), "settings did not open");
-        Thread.Sleep(600);
+        // Each control is pressed once, as a player does, when it shows its own colour: its screen's fade-in is over.
+        // Grey buttons are probed above their labels, amber ones beside them.
+        Assert.True(game.WaitForPixel(MenuSettingsX, MenuSettingsY + 30, c => IsNear(c, Grey), Wait), "the menu never showed");
+        game.Click(MenuSettingsX, MenuSettingsY);
+        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: SettingsScene"), Wait), "settings did not open");
         var prefs = Path.Combine(game.DataFolder, "gridlark", "prefs.json");
         Assert.True(SpinWait.SpinUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"game_mode\""), Wait),
             "opening settings stores the default difficulty");
@@ -46,19 +52,27 @@ public sealed class SettingsWindowTests
             File.Delete(shot);
         }
 
-        Assert.True(ClickUntil(game, BackX, BackY, l => l.Contains("Scene loaded: MainScreen") && Count(game, "Scene loaded: MainScreen") >= 2),
-            "back did not reach the menu");
-        Thread.Sleep(600);
-        Assert.True(ClickUntil(game, SinglePlayerX, SinglePlayerY, l => l.Contains("GameMode_SinglePlayer")), "the menu did not answer");
-        Thread.Sleep(900);
-        Assert.True(ClickUntil(game, Board3X, Board3Y, l => l.Contains("Scene loaded: GameScene")), "the game did not open");
-        Thread.Sleep(600);
-        Assert.True(ClickUntil(game, 0, 0, l => l.Contains("Mark X at 4")), "the centre cell did not take the mark");
+        Assert.True(game.WaitForPixel(BackX, BackY + 24, c => IsNear(c, Grey), Wait), "the way back never showed");
+        game.Click(BackX, BackY);
+        Assert.True(SpinWait.SpinUntil(() => Count(game, "Scene loaded: MainScreen") >= 2, Wait), "back did not reach the menu");
+        Assert.True(game.WaitForPixel(SinglePlayerX - 200, SinglePlayerY, c => IsNear(c, Amber), Wait), "the menu never showed again");
+        game.Click(SinglePlayerX, SinglePlayerY);
+        Assert.True(game.WaitForOutput(l => l.Contains("GameMode_SinglePlayer"), Wait), "the menu did not answer");
+        Assert.True(game.WaitForPixel(Board3X - 150, Board3Y, c => IsNear(c, Amber), Wait), "the board chooser did not open");
+        game.Click(Board3X, Board3Y);
+        Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: GameScene"), Wait), "the game did not open");
+        // A free cell of the board shows its own light grey once the game screen's fade-in is over.
+        Assert.True(game.WaitForPixel(-CellPitch, CellPitch - 60, c => IsNear(c, FreeCell), Wait), "the board never showed");
+        game.Click(0, 0);
+        Assert.True(game.WaitForOutput(l => l.Contains("Mark X at 4"), Wait), "the centre cell did not take the mark");
         Assert.True(game.WaitForOutput(l => l.Contains("Computer searches"), Wait), "the computer did not move");
         Assert.Contains(game.Output, l => l.Contains("Computer searches 10 plies deep"));
     }
 
     private static bool IsAmber((int R, int G, int B) c) => c.R > 240 && c.G is > 150 and < 200 && c.B < 80;
+
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
 
     private static string ReadAll(string path)
     {
@@ -73,23 +87,4 @@ public sealed class SettingsWindowTests
     }
 
     private static int Count(GameProcess game, string fragment) => game.Output.Count(l => l.Contains(fragment));
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static bool ClickUntil(GameProcess game, float x, float y, Func<string, bool> seen)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            game.Click(x, y);
-            if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
-        }
-        return false;
-    }
 }
