@@ -46,7 +46,7 @@ public sealed class UpdateAlertWindowTests : IDisposable
     }
 
     private GameProcess Start(XvfbSession display, string path) => GameProcess.Start(Game,
-        ["--Backend:Port=" + FreePort(), "--Update:VersionEndpoint=" + _endpoint], display, new Dictionary<string, string> { ["PATH"] = path });
+        ["--Backend:Port=" + GameProcess.FreePort(), "--Update:VersionEndpoint=" + _endpoint], display, new Dictionary<string, string> { ["PATH"] = path });
 
     private static string Prefs(GameProcess game) => Path.Combine(game.DataFolder, "gridlark", "prefs.json");
 
@@ -91,7 +91,11 @@ public sealed class UpdateAlertWindowTests : IDisposable
         using var game = Start(display, bin);
         game.WaitForWindow("Gridlark");
         Assert.True(game.WaitForOutput(l => l.Contains("VERSION: 999"), Wait), "the check did not run");
-        Thread.Sleep(900); // the dialog's opening animation
+        // The dialog's opening animation is over when its box is plain white and its grey close button (above the
+        // label) shows its own colour.
+        Assert.True(game.WaitForPixel(0, 200, c => c == (255, 255, 255), Wait), "the dialog did not open");
+        Assert.True(game.WaitForPixel(CloseX, CloseY + 30, c => Math.Abs(c.R - 0xE5) + Math.Abs(c.G - 0xE5) + Math.Abs(c.B - 0xE5) < 40, Wait),
+            "the dialog's close button never showed");
 
         var shot = game.Screenshot(Path.Combine(Path.GetTempPath(), $"gridlark-update-{Guid.NewGuid():N}.png"));
         try
