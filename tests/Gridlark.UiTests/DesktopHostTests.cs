@@ -55,7 +55,8 @@ public class DesktopHostTests
         var crop = TempPng("crop");
         using var app = GameProcess.Start(Demo, DemoArgs, display, new Dictionary<string, string> { ["GRIDLARK_DEMO_SHOT"] = crop });
         app.WaitForWindow("Gridlark demo");
-        Thread.Sleep(500);
+        // The crop and the whole screenshot must hold the same, finished frame.
+        Assert.True(app.WaitForScreen(path => ScreenshotImage.UniqueColours(path) > 100, Wait), "the frame looks blank");
         app.PressKey("F1");
         Assert.True(app.WaitForOutput(l => l.StartsWith("crop", StringComparison.Ordinal), Wait));
         Assert.Contains("crop " + crop, app.Output);
