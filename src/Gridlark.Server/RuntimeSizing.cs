@@ -58,12 +58,20 @@ public static class RuntimeSizing
     }
 
     /// <summary>
-    /// In the sized process: when the process that started it is gone (killed outright, so it could pass nothing on),
-    /// this one stops as it would on SIGTERM instead of serving on by itself.
+    /// In the sized process: the two processes are one server to whoever started it. When the starter is killed
+    /// outright (kill -9, so it could pass nothing on), this one dies with it at once on Linux, through the kernel's
+    /// parent-death signal, so the port is free for a restart straight away and nothing keeps serving by itself.
+    /// Elsewhere a watch stops it as SIGTERM would.
     /// </summary>
     private static void WatchStarter(string starter)
     {
         if (!int.TryParse(starter, out var parent) || parent <= 1) return;
+        if (OperatingSystem.IsLinux() && SetParentDeathSignal(PrSetPdeathsig, 9) == 0)
+        {
+            // The starter may have died before the signal was armed; then it will never come.
+            if (GetParentId() != parent) Environment.Exit(137);
+            return;
+        }
         var watch = new Thread(() =>
         {
             while (GetParentId() == parent) Thread.Sleep(500);
@@ -81,6 +89,11 @@ public static class RuntimeSizing
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+
+    private const int PrSetPdeathsig = 1;
+
+    [DllImport("libc", EntryPoint = "prctl", SetLastError = true)]
+    private static extern int SetParentDeathSignal(int option, ulong signal);
 
     [DllImport("libc", EntryPoint = "getppid")]
     private static extern int GetParentId();
