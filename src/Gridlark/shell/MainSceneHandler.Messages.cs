@@ -97,6 +97,7 @@ public sealed partial class MainSceneHandler
             return;
         }
         _bonusOpen = true;
+        Engine.Log.Info("Daily bonus shown");
         Dialogs.SetText(box.FindDeep("BonusText"), text);
         Rebind(box.FindDeep(Dialogs.CloseButtonName), () => ShowOrHideBonusDialog(false));
         if (box.FindDeep("DaysContainer") is { } container)

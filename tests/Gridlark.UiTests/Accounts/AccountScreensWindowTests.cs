@@ -20,7 +20,7 @@ public sealed class AccountScreensWindowTests
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private static readonly Dictionary<string, Vector2> Menu = LayoutProbe.Read(SceneNames.MainScreen,
-        ["MultiplayerButton", "MultiplayerPanel/OnlineButton", "BonusDialog/CloseButton"]);
+        ["MultiplayerButton", "MultiplayerPanel/OnlineButton", "BonusDialog/CloseButton", "BonusDialog/ClaimBonusButton"]);
     private static readonly Dictionary<string, Vector2> Lobby = LayoutProbe.Read(SceneNames.LobyScene, ["ProfileButton", "LeaderboardsButton"]);
     private static readonly Dictionary<string, Vector2> Profile = LayoutProbe.Read(SceneNames.ProfileScene, ["EditProfileButton"]);
     private static readonly Dictionary<string, Vector2> Editing = LayoutProbe.Read(SceneNames.EditProfileScene, ["ChangeAvatarButton"]);
@@ -52,6 +52,9 @@ public sealed class AccountScreensWindowTests
     /// <summary>Every client's started messages by challenge id, so a game's signs can be read.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TaskCompletionSource<Challenge>> Started = new();
 
+    /// <summary>Every client's count of ended games (won or lost) by user id.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Ended = new();
+
     private static void WatchStarts(BackendClient client)
     {
         client.SetMessageHandler<ChallengeStartedMessage>(m =>
@@ -61,8 +64,8 @@ public sealed class AccountScreensWindowTests
         });
         // Taken in, so they are acknowledged and not handed again to the window that signs in later.
         client.SetMessageHandler<ChallengeTurnTakenMessage>(_ => { });
-        client.SetMessageHandler<ChallengeWonMessage>(_ => { });
-        client.SetMessageHandler<ChallengeLostMessage>(_ => { });
+        client.SetMessageHandler<ChallengeWonMessage>(_ => Ended.AddOrUpdate(client.UserId!, 1, (_, n) => n + 1));
+        client.SetMessageHandler<ChallengeLostMessage>(_ => Ended.AddOrUpdate(client.UserId!, 1, (_, n) => n + 1));
         client.SetMessageHandler<AchievementEarnedMessage>(_ => { });
         client.SetMessageHandler<ScriptMessage>(_ => { });
     }
@@ -134,8 +137,9 @@ public sealed class AccountScreensWindowTests
             await PlayAsync(seeded[0], seeded[50], 3);
             await PlayAsync(seeded[0], seeded[51], 4);
             await PlayAsync(seeded[52], seeded[0], 5);
-            // Kite's results have reached the client that played them, so the window starts on the menu, not on a result.
-            await Task.Delay(1500);
+            // Kite's results have reached the client that played them (its last game's end is in), so the window starts
+            // on the menu, not on a result.
+            Assert.True(SpinWait.SpinUntil(() => Ended.GetValueOrDefault(seeded[0].UserId!) >= 3, Wait), "Kite's results did not reach its client");
             var kite = seeded[0];
             var userId = kite.UserId!;
             await seeded[0].DisposeAsync();
@@ -153,56 +157,80 @@ public sealed class AccountScreensWindowTests
             }
 
             using var display = XvfbSession.Start();
-            using var game = GameProcess.Start(Game, ["--Backend:Address=" + server.Address], display,
+            using var game = GameProcess.Start(Game, ["--Backend:Address=" + server.Address, "--Backend:Port=" + GameProcess.FreePort()], display,
                 new Dictionary<string, string> { ["XDG_DATA_HOME"] = gameData });
             game.WaitForWindow("Gridlark");
-            Thread.Sleep(800);
 
-            // The day's bonus greets the player first (its reminder setting follows it in the log); it is closed.
-            if (game.WaitForOutput(l => l.Contains("SPAM: ", StringComparison.Ordinal), TimeSpan.FromSeconds(8)))
+            // Each control is pressed once, as a player does, when it shows its own colour beside its label: its screen
+            // or dialog is open and out of its fade.
+            // The day's bonus went to the seeding client, unless the day turned since: then it greets the window first
+            // and is closed.
+            var multiplayer = Menu["MultiplayerButton"];
+            Assert.True(game.WaitForPixel(multiplayer.X - 200, multiplayer.Y,
+                c => IsNear(c, Amber) || game.Output.Any(l => l.Contains("Daily bonus shown", StringComparison.Ordinal)), Wait), "the menu never showed");
+            if (game.Output.Any(l => l.Contains("Daily bonus shown", StringComparison.Ordinal)))
             {
-                Thread.Sleep(900);
+                WaitForButton(game, Menu["BonusDialog/ClaimBonusButton"], -200, Amber, "the bonus dialog did not open");
                 game.Click(Menu["BonusDialog/CloseButton"].X, Menu["BonusDialog/CloseButton"].Y);
-                Thread.Sleep(700);
             }
+            WaitForButton(game, Menu["MultiplayerButton"], -200, Amber, "the menu never showed");
             game.Click(Menu["MultiplayerButton"].X, Menu["MultiplayerButton"].Y);
-            Thread.Sleep(900);
-            Assert.True(ClickUntil(game, Menu["MultiplayerPanel/OnlineButton"], l => l.Contains("Scene loaded: LobyScene", StringComparison.Ordinal)), "the lobby did not open");
-            Thread.Sleep(900);
+            WaitForButton(game, Menu["MultiplayerPanel/OnlineButton"], -200, Amber, "the multiplayer panel did not open");
+            game.Click(Menu["MultiplayerPanel/OnlineButton"].X, Menu["MultiplayerPanel/OnlineButton"].Y);
+            WaitForLine(game, l => l.Contains("Scene loaded: LobyScene", StringComparison.Ordinal), "the lobby did not open");
 
-            Assert.True(ClickUntil(game, Lobby["ProfileButton"], l => l.Contains("Scene loaded: ProfileScene", StringComparison.Ordinal)), "the profile did not open");
-            Thread.Sleep(1500);
+            WaitForButton(game, Lobby["ProfileButton"], -140, Grey, "the lobby never showed");
+            game.Click(Lobby["ProfileButton"].X, Lobby["ProfileButton"].Y);
+            WaitForLine(game, l => l.Contains("Scene loaded: ProfileScene", StringComparison.Ordinal), "the profile did not open");
+            WaitForButton(game, Profile["EditProfileButton"], -220, Amber, "the profile never showed");
             // The avatar, painted off the main thread, shows by itself in a screen where nothing else changes.
             Assert.True(game.WaitForPixel(0, 420, c => c.R > 200 && c.G is > 120 and < 200 && c.B < 90, TimeSpan.FromSeconds(5)),
                 "the profile's avatar did not show");
             Shot(game, "profile");
 
-            Assert.True(ClickUntil(game, Profile["EditProfileButton"], l => l.Contains("Scene loaded: EditProfileScene", StringComparison.Ordinal)), "profile editing did not open");
-            Thread.Sleep(900);
+            game.Click(Profile["EditProfileButton"].X, Profile["EditProfileButton"].Y);
+            WaitForLine(game, l => l.Contains("Scene loaded: EditProfileScene", StringComparison.Ordinal), "profile editing did not open");
+            WaitForButton(game, Editing["ChangeAvatarButton"], -150, Grey, "profile editing never showed");
             game.Click(Editing["ChangeAvatarButton"].X, Editing["ChangeAvatarButton"].Y);
-            Thread.Sleep(1200);
+            // The chooser's white box reaches its full size (its left edge) once its opening animation is over.
+            Assert.True(game.WaitForPixel(-310, 0, c => c == (255, 255, 255), Wait), "the avatar chooser did not open");
             Shot(game, "edit-profile-avatars");
 
             // Escape closes the dialog, then walks back to the profile and to the lobby.
             game.PressKey("Escape");
-            Thread.Sleep(700);
+            WaitForButton(game, Editing["ChangeAvatarButton"], -150, Grey, "Escape did not close the avatar chooser");
             game.PressKey("Escape");
             Assert.True(game.WaitForOutput(l => l.Contains("Scene loaded: ProfileScene", StringComparison.Ordinal) && Count(game, "Scene loaded: ProfileScene") >= 2, Wait),
                 "Escape did not go back to the profile");
-            Thread.Sleep(700);
+            WaitForButton(game, Profile["EditProfileButton"], -220, Amber, "the profile never showed again");
             game.PressKey("Escape");
             Assert.True(game.WaitForOutput(l => Count(game, "Scene loaded: LobyScene") >= 2, Wait), "Escape did not go back to the lobby");
-            Thread.Sleep(900);
+            WaitForButton(game, Lobby["LeaderboardsButton"], -140, Grey, "the lobby never showed again");
 
-            Assert.True(ClickUntil(game, Lobby["LeaderboardsButton"], l => l.Contains("Scene loaded: LeaderboardScene", StringComparison.Ordinal)), "the leaderboards did not open");
+            game.Click(Lobby["LeaderboardsButton"].X, Lobby["LeaderboardsButton"].Y);
+            WaitForLine(game, l => l.Contains("Scene loaded: LeaderboardScene", StringComparison.Ordinal), "the leaderboards did not open");
             Assert.True(SpinWait.SpinUntil(() => Count(game, "userAvatar: avatar_") >= Players, Wait), "the hundred rows did not arrive");
-            Thread.Sleep(800);
-            game.PressKey("End");
-            Thread.Sleep(1500);
+            // The list is drawn and out of the screen's fade when the window stops changing; End then moves it.
+            var top = StillFrame(game, null);
+            Assert.True(top is not null, "the leaderboards never stood still");
+            try
+            {
+                game.PressKey("End");
+                var bottom = StillFrame(game, top);
+                Assert.True(bottom is not null, "End did not move the list");
+                File.Delete(bottom!);
+            }
+            finally
+            {
+                File.Delete(top!);
+            }
             Shot(game, "leaderboards");
             // A wide window letterboxes the same screen, redrawn at the new size.
             game.Resize(1000, 640);
-            Thread.Sleep(1200);
+            Assert.True(SpinWait.SpinUntil(() => game.WindowSize() == (1000, 640), Wait), "the window did not take the new size");
+            var wide = StillFrame(game, null);
+            Assert.True(wide is not null, "the wide window never stood still");
+            File.Delete(wide!);
             Shot(game, "leaderboards-wide");
             Assert.False(game.HasExited);
         }
@@ -217,16 +245,65 @@ public sealed class AccountScreensWindowTests
 
     private static int Count(GameProcess game, string fragment) => game.Output.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
-    private static bool ClickUntil(GameProcess game, Vector2 at, Func<string, bool> seen)
+    private static readonly (int R, int G, int B) Amber = (0xFC, 0xA3, 0x11);
+    private static readonly (int R, int G, int B) Grey = (0xE5, 0xE5, 0xE5);
+
+    private static bool IsNear((int R, int G, int B) c, (int R, int G, int B) expected) =>
+        Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B) < 40;
+
+    /// <summary>Waits until the button at <paramref name="at"/> shows its colour <paramref name="dx"/> beside its centre
+    /// (off its label): it is on screen, opened and out of any fade.</summary>
+    private static void WaitForButton(GameProcess game, Vector2 at, float dx, (int R, int G, int B) colour, string failure)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            game.Click(at.X, at.Y);
-            if (game.WaitForOutput(seen, TimeSpan.FromSeconds(5))) return true;
-        }
+        if (game.WaitForPixel(at.X + dx, at.Y, c => IsNear(c, colour), Wait)) return;
+        KeepFailureShot(game);
+        Assert.Fail(failure);
+    }
+
+    private static void WaitForLine(GameProcess game, Func<string, bool> match, string failure)
+    {
+        if (game.WaitForOutput(match, Wait)) return;
+        KeepFailureShot(game);
+        Assert.Fail(failure + ". Output: " + string.Join(" | ", game.Output.TakeLast(12)));
+    }
+
+    private static void KeepFailureShot(GameProcess game)
+    {
         if (Environment.GetEnvironmentVariable("GRIDLARK_SCREENSHOT_DIR") is { Length: > 0 } folder)
-            game.Screenshot(Path.Combine(folder, "failed-click.png"));
-        return false;
+            game.Screenshot(Path.Combine(folder, "failed-step.png"));
+    }
+
+    /// <summary>
+    /// A screenshot of the window once two in a row are the same (the window stands still: animations and glides are
+    /// over), and different from <paramref name="unlike"/> if given; its path (the caller deletes it), or null when the
+    /// window does not settle in time.
+    /// </summary>
+    private static string? StillFrame(GameProcess game, string? unlike)
+    {
+        var until = DateTime.UtcNow + Wait;
+        string? previous = null;
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"gridlark-still-{Guid.NewGuid():N}.png");
+            try { game.Screenshot(path); }
+            catch (InvalidOperationException) { Thread.Yield(); continue; } // between frames or resizing
+            if (previous is not null && SamePixels(previous, path) && (unlike is null || !SamePixels(unlike, path)))
+            {
+                File.Delete(previous);
+                return path;
+            }
+            if (previous is not null) File.Delete(previous);
+            previous = path;
+        }
+        if (previous is not null) File.Delete(previous);
+        return null;
+    }
+
+    private static bool SamePixels(string a, string b)
+    {
+        var compare = UiEnvironment.FindTool("compare") ?? throw new InvalidOperationException("ImageMagick's compare is not installed");
+        var (code, _, _) = UiEnvironment.RunTool(compare, ["-metric", "AE", a, b, "null:"]);
+        return code == 0;
     }
 
     private static void Shot(GameProcess game, string name)
