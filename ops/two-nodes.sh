@@ -30,18 +30,27 @@ wait_http() { # url seconds
   echo "no answer from $1" >&2; return 1
 }
 
+# Whether the process in a pid file is still one this run started: a process that already ended (a node killed on
+# purpose) leaves its number free, and on a busy machine another program soon has it.
+ours() {
+  local pid
+  pid="$(cat "$2" 2>/dev/null)" || return 1
+  [ -n "$pid" ] && { tr '\0' '\n' <"/proc/$pid/cmdline"; tr '\0' '\n' <"/proc/$pid/environ"; readlink "/proc/$pid/cwd"; } 2>/dev/null |
+    grep -F -- "$1" >/dev/null  # reads it all: with pipefail an early exit would fail the pipe
+}
+
 stop_all() {
   local run="$1"
   for name in haproxy node1 node2; do
-    [ -f "$run/$name.pid" ] && kill "$(cat "$run/$name.pid")" 2>/dev/null || true
+    ours "$run" "$run/$name.pid" && kill "$(cat "$run/$name.pid")" 2>/dev/null || true
   done
   for name in node1 node2; do
     [ -f "$run/$name.pid" ] || continue
-    for _ in $(seq 100); do kill -0 "$(cat "$run/$name.pid")" 2>/dev/null || break; sleep 0.1; done
+    for _ in $(seq 100); do ours "$run" "$run/$name.pid" || break; sleep 0.1; done
     rm -f "$run/$name.pid"
   done
   rm -f "$run/haproxy.pid"
-  if [ -f "$run/redis.pid" ]; then kill "$(cat "$run/redis.pid")" 2>/dev/null || true; rm -f "$run/redis.pid"; fi
+  if [ -f "$run/redis.pid" ]; then ours "$run" "$run/redis.pid" && kill "$(cat "$run/redis.pid")" 2>/dev/null || true; rm -f "$run/redis.pid"; fi
   if [ -f "$run/pg/postmaster.pid" ]; then
     local pgbin; pgbin="$(cat "$run/pgbin")"
     $(cat "$run/as_pg") "$pgbin/pg_ctl" -D "$run/pg" -m fast -w stop >/dev/null 2>&1 || true
