@@ -44,6 +44,18 @@ public sealed class LoadBalancerTests
         return await output;
     }
 
+    private static async Task ServedAgainAsync(TestPlayer player)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var r = await player.Ask(new AccountDetailsRequest());
+            if (!r.HasErrors) return;
+            Assert.True(DateTime.UtcNow < until, $"{player.Name} was not served again after a node died: {r}");
+            await Task.Delay(100);
+        }
+    }
+
     [LoadBalancerFact]
     public async Task The_script_starts_two_nodes_behind_haproxy_and_a_match_outlives_one_node()
     {
@@ -63,6 +75,11 @@ public sealed class LoadBalancerTests
             // One node dies; the balancer sends everybody to the other and the match goes on with nothing lost.
             var pid = int.Parse(File.ReadAllText(Path.Combine(run, "node1.pid")).Trim());
             Process.GetProcessById(pid).Kill();
+            // A request already under way on the dead node's connection cannot be answered (the player would press
+            // again); what must hold is that each client finds the surviving node by itself and nothing accepted
+            // before the kill is lost.
+            await ServedAgainAsync(x);
+            await ServedAgainAsync(o);
             for (var i = 3; i < moves.Length; i++)
             {
                 var (mover, other, sign) = i % 2 == 0 ? (x, o, "X") : (o, x, "O");
