@@ -71,6 +71,11 @@ public sealed class GameProcess : IDisposable
         psi.Environment["XDG_DATA_HOME"] = data;
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        // Keep the game away from the user's own session: with their service manager and bus in reach, a game
+        // closed by a test would leave real reminder timers and notifications behind. Tests that want a bus or a
+        // service manager hand theirs in below.
+        psi.Environment["XDG_RUNTIME_DIR"] = data;
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (session != null) psi.Environment["DISPLAY"] = session.Display;
         else psi.Environment.Remove("DISPLAY");
