@@ -59,8 +59,10 @@ public static class GridlarkServerHost
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        // Request lines carry the hub's access_token in the query: never log them.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Error);
+        // Request lines carry the hub's access_token in the query: never log them. Off entirely, hosting also keeps no
+        // activity and log scope per request, which a hub connection would hold for its whole life (errors in requests
+        // are logged by the server and the exception handler, not here).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
         // Nothing of ours is protected with these keys; they sit in the owner-only data folder.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
