@@ -141,7 +141,7 @@ public static class GridlarkServerHost
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
-            if (postgres) o.UseNpgsql(WithAutoPrepare(connection));
+            if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
         });
 
