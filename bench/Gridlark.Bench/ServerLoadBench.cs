@@ -363,6 +363,9 @@ public static class ServerLoadBench
         // The server as an operator starts it, with the runtime settings it picks itself; these override them by hand.
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_PROCESSORS") is { } cores) psi.ArgumentList.Add("--ProcessorCount=" + cores);
+        // Runtime switches for the server only, not for the bots: "NAME=value;NAME=value".
+        foreach (var pair in (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            if (pair.IndexOf('=') is var eq and > 0) psi.Environment[pair[..eq]] = pair[(eq + 1)..];
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("  server: " + e.Data); };
