@@ -152,7 +152,7 @@ public static class GridlarkServerHost
         {
             o.EnableDetailedErrors = false;
             o.MaximumReceiveMessageSize = 32 * 1024;
-        });
+        }).AddMessagePackProtocol(); // beside JSON: the game's client speaks MessagePack, clients written from the document JSON
         if (!string.IsNullOrEmpty(options.RedisConnection))
         {
             signalR.AddStackExchangeRedis(options.RedisConnection, o =>
