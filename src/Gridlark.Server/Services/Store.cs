@@ -88,6 +88,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         return json;
     }
 
+    /// <summary>What <see cref="Compose"/> writes after the number: the same for every recipient of the message.</summary>
+    private string TailOf(string kind, DataObject message)
+    {
+        var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(0, kind, message) : ComposeFast(0, kind, message);
+        return json[(Statements.SeqHead.Length + 1)..];
+    }
+
     private static string ComposeSlow(long seq, string kind, DataObject message)
     {
         var ordered = new DataObject().Set("seq", seq).Set("kind", kind);
@@ -146,10 +153,11 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await SendAsync(second, kind, message, secondNote).ConfigureAwait(false);
             return;
         }
-        var (seq1, seq2, push2) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
-        var json1 = Compose(first, seq1, kind, message);
-        var json2 = Compose(second, seq2, kind, message);
-        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        // One text for both after the number: the numbers and both rows in one go.
+        var tail = TailOf(kind, message);
+        var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
+        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
