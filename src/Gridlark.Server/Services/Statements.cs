@@ -121,6 +121,11 @@ public static class Statements
         if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
     }
 
+    /// <summary>A judged move on a board this node holds: written only if the stored version is still <paramref name="read"/>; false when it is not.</summary>
+    public static async Task<bool> TryUpdateBoardAsync(GameDb db, string id, string cells, string moves, string nextPlayerId, Guid version, Guid read) =>
+        await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+                            + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
+
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
     {
