@@ -259,7 +259,7 @@ public sealed class Store : IAsyncDisposable
         for (var i = 0; i < _lanes.Length; i++)
         {
             var lane = _lanes[i] = new Lane();
-            lane.Loop = Task.Run(() => WriterLoopAsync(lane));
+            lane.Loop = _sqlite ? StartWriterThread(lane) : Task.Run(() => WriterLoopAsync(lane));
         }
         if (_lanes.Length > 0)
         {
@@ -414,11 +414,42 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// SQLite's writer on a thread of its own: its statements complete synchronously anyway, and a writer that never
+    /// waits for a pool thread to resume it keeps the commits coming while requests fill the pool.
+    /// </summary>
+    private Task StartWriterThread(Lane lane)
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var reader = lane.Queue.Reader;
+                var batch = new List<Job>(MaxBatch);
+                while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+                    RunQueuedAsync(lane, reader, batch).GetAwaiter().GetResult();
+                finished.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                finished.TrySetException(e);
+            }
+        }) { IsBackground = true, Name = "Gridlark writer" };
+        thread.Start();
+        return finished.Task;
+    }
+
     private async Task WriterLoopAsync(Lane lane)
     {
         var reader = lane.Queue.Reader;
         var batch = new List<Job>(MaxBatch);
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await reader.WaitToReadAsync().ConfigureAwait(false)) await RunQueuedAsync(lane, reader, batch).ConfigureAwait(false);
+    }
+
+    /// <summary>One batch of whatever has queued up.</summary>
+    private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
+    {
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
@@ -426,7 +457,7 @@ public sealed class Store : IAsyncDisposable
             {
                 // Queued before the disk was found full: refused the same way, without another attempt.
                 foreach (var job in batch) job.Fail(new StorageFullException());
-                continue;
+                return;
             }
             try
             {
