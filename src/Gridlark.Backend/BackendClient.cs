@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Backend;
 
@@ -288,9 +289,14 @@ public sealed class BackendClient : IAsyncDisposable
         string text;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_life.Token);
         cts.CancelAfter(_options.RequestTimeout);
+        var move = AsMove(kind, body);
         try
         {
-            text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
+            if (move is var (id, sign, position))
+                text = await hub.InvokeAsync<string?>(Wire.MoveMethod, id, sign, position, cts.Token).ConfigureAwait(false)
+                       ?? new DataObject().Set("error", false).Set("challengeInstanceId", id).ToJson(); // accepted: the short answer
+            else
+                text = await hub.InvokeAsync<string>(Wire.RequestMethod, kind, body.ToJson(), cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_life.IsCancellationRequested)
         {
@@ -314,6 +320,15 @@ public sealed class BackendClient : IAsyncDisposable
         if (DataObject.Parse(text) is not { } data) return BackendResponse.Failure<TResponse>(NetworkErrorKey, "UNREADABLE");
         if (data.GetData("errors")?.GetString("authentication") == "NOT_AUTHORIZED" && token is not null && token == _token) ForgetSignIn();
         return BackendResponse.FromData<TResponse>(data);
+    }
+
+    /// <summary>A move that the short hub method carries exactly: nothing in the body beyond what it takes.</summary>
+    private static (string Id, string Sign, long Position)? AsMove(string kind, DataObject body)
+    {
+        if (kind != "logChallengeEvent" || body.Count != 3 || body.GetString("eventKey") != "takeTurn") return null;
+        if (body.GetString("challengeInstanceId") is not { } id || body.GetData("attributes") is not { Count: 2 } attributes) return null;
+        if (attributes.GetString("playerSign") is not { } sign || attributes.GetNumber("position") is not { } position) return null;
+        return (id, sign, position);
     }
 
     /// <summary>Signs out: the server forgets the token (best effort), the token file is deleted, the channel closes.</summary>
@@ -401,20 +416,27 @@ public sealed class BackendClient : IAsyncDisposable
         {
             if (_hub is not null || _token is null || Volatile.Read(ref _disposed) != 0) return;
             hub = new HubConnectionBuilder()
-                .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/')), o =>
+                .WithUrl(new Uri(_options.BaseAddress, Wire.HubPath.TrimStart('/') + "?" + Wire.PushesQuery + "=" + Wire.CompactPushes), o =>
                 {
                     o.AccessTokenProvider = () => Task.FromResult<string?>(_token);
                     if (_socketHandler is { } sockets)
                     {
                         // The negotiation request and the socket both go through the given way in.
-                        o.HttpMessageHandlerFactory = _ => new NonDisposing(sockets);
+                        o.HttpMessageHandlerFactory = _ => new NegotiationCloses(new NonDisposing(sockets));
                         o.WebSocketFactory = (context, cancel) => OpenWebSocketAsync(sockets, context.Uri, cancel);
+                    }
+                    else
+                    {
+                        o.HttpMessageHandlerFactory = inner => new NegotiationCloses(inner);
                     }
                 })
                 .WithAutomaticReconnect(new ForeverRetry())
+                .AddMessagePackProtocol() // binary frames: a move and its pushes in a fraction of the JSON bytes
                 .Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(30);
             hub.On<string>(Wire.MessageMethod, OnRawMessage);
+            hub.On<long, string, string, int, string>(Wire.TurnMethod, (seq, challengeId, nextPlayer, position, sign) =>
+                OnMessage(TurnPush.ToData(seq, challengeId, nextPlayer, position, sign)));
             hub.On<long>(Wire.LatestMethod, latest => OnLatest(hub, latest));
             hub.Reconnected += _ => { _available = true; return ResumeAsync(hub); };
             hub.Reconnecting += _ => Task.CompletedTask;
@@ -423,6 +445,20 @@ public sealed class BackendClient : IAsyncDisposable
             _ackTimer ??= new Timer(_ => _ = FlushAckAsync(), null, _options.AckInterval, _options.AckInterval);
         }
         _ = ConnectLoopAsync(hub);
+    }
+
+    /// <summary>
+    /// The negotiation is a single request before the socket opens: its connection closes with the answer instead of
+    /// idling beside the socket (on both ends) until a keep-alive timeout. Other requests (the fallback transports)
+    /// keep theirs.
+    /// </summary>
+    private sealed class NegotiationCloses(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri?.AbsolutePath.EndsWith("/negotiate", StringComparison.Ordinal) == true) request.Headers.ConnectionClose = true;
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 
     /// <summary>The shared handler for a hub connection, which disposes what it is given when it closes.</summary>
@@ -588,9 +624,10 @@ public sealed class BackendClient : IAsyncDisposable
         });
     }
 
-    private void OnRawMessage(string json)
+    private void OnRawMessage(string json) => OnMessage(DataObject.Parse(json));
+
+    private void OnMessage(DataObject? d)
     {
-        var d = DataObject.Parse(json);
         var seq = d?.GetNumber("seq");
         if (d is null || seq is null) return;
         lock (_gate)

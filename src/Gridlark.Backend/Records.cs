@@ -13,6 +13,13 @@ public static class Wire
     public const string AckMethod = "Ack";
     /// <summary>A signed-in request over the message connection: (kind, JSON body) in, the JSON reply out.</summary>
     public const string RequestMethod = "Request";
+    /// <summary>A move in short form: (challengeId, playerSign, position) in, null for an accepted move or the JSON reply out.</summary>
+    public const string MoveMethod = "Move";
+    /// <summary>Hub method the server calls with a turn-taken message in compact form (see <see cref="TurnPush"/>).</summary>
+    public const string TurnMethod = "turn";
+    /// <summary>Query value of the hub address by which a connection asks for compact pushes.</summary>
+    public const string PushesQuery = "pushes";
+    public const string CompactPushes = "compact";
     /// <summary>Hub method the server calls with the highest sequence number stored for the player (a number).</summary>
     public const string LatestMethod = "latest";
     public const string AllTime = "allTime";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Claims;
+using Gridlark.Backend;
 using Gridlark.Server.Services;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
@@ -28,10 +29,14 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         presence.Connected(PlayerId);
         Context.Items[Joined] = true;
         sessions.Connected(Context, Context.User!.FindFirstValue("tokenHash")!);
-        await delivery.ConnectedAsync(Context, PlayerId);
+        var http = Context.GetHttpContext();
+        Context.Items[Remote] = http?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var compact = http is not null && http.Request.Query[Wire.PushesQuery].ToString() == Wire.CompactPushes;
+        await delivery.ConnectedAsync(Context, PlayerId, compact);
     }
 
     private const string Joined = "joined";
+    private const string Remote = "remote";
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
@@ -70,8 +75,24 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
         if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
-        var remote = Context.GetHttpContext()?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var remote = Context.Items[Remote] as string ?? "unknown";
         return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
+    }
+
+    /// <summary>
+    /// A move, the request of nearly every turn, in its short form: the same checks and answers as the request
+    /// logChallengeEvent with eventKey takeTurn, but null for an accepted move (whose answer would only repeat the
+    /// challenge id sent) and the answer's JSON text otherwise.
+    /// </summary>
+    public async Task<string?> Move(string challengeId, string playerSign, long position)
+    {
+        var hash = Context.User!.FindFirstValue("tokenHash")!;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        var body = new DataObject().Set("challengeInstanceId", challengeId).Set("eventKey", "takeTurn")
+            .Set("attributes", new DataObject().Set("playerSign", playerSign).Set("position", position));
+        var remote = Context.Items[Remote] as string ?? "unknown";
+        var reply = await Api.Endpoints.RunOverHubAsync(services, "logChallengeEvent", body, PlayerId, hash, remote);
+        return reply.Count == 2 && reply.GetBoolean("error") == false && reply.GetString("challengeInstanceId") == challengeId ? null : reply.ToJson();
     }
 
     public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";

@@ -141,7 +141,7 @@ public static class GridlarkServerHost
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
-            if (postgres) o.UseNpgsql(WithAutoPrepare(connection));
+            if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
         });
 
@@ -152,7 +152,7 @@ public static class GridlarkServerHost
         {
             o.EnableDetailedErrors = false;
             o.MaximumReceiveMessageSize = 32 * 1024;
-        });
+        }).AddMessagePackProtocol(); // beside JSON: the game's client speaks MessagePack, clients written from the document JSON
         if (!string.IsNullOrEmpty(options.RedisConnection))
         {
             signalR.AddStackExchangeRedis(options.RedisConnection, o =>

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Gridlark.Backend;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
 
@@ -41,6 +44,85 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(["playerSign", "position"], turn.Challenge.ScriptData!.Keys.Order());
         Assert.Equal(["challengeId", "scriptData"], lost.Challenge!.Data.Keys.Order());
         Assert.Equal(2, lost.Challenge.ScriptData!.GetNumber("position"));
+    }
+
+    /// <summary>A raw hub connection of the player, as a client written from the document would open it.</summary>
+    private async Task<(HubConnection Hub, Channel<string> Messages, Channel<object?[]> Turns)> ConnectAsync(string token, bool messagePack, bool compact)
+    {
+        var messages = Channel.CreateUnbounded<string>();
+        var turns = Channel.CreateUnbounded<object?[]>();
+        var builder = new HubConnectionBuilder().WithUrl(new Uri(server.Address, "hub" + (compact ? "?pushes=compact" : "")),
+            o => o.AccessTokenProvider = () => Task.FromResult<string?>(token));
+        if (messagePack) builder.AddMessagePackProtocol();
+        var hub = builder.Build();
+        hub.On<string>(Wire.MessageMethod, json => messages.Writer.TryWrite(json));
+        hub.On<long, string, string, int, string>(Wire.TurnMethod, (seq, c, next, pos, sign) => turns.Writer.TryWrite([seq, c, next, pos, sign]));
+        await hub.StartAsync();
+        return (hub, messages, turns);
+    }
+
+    private static async Task<string> NextTurnTakenAsync(Channel<string> messages)
+    {
+        using var cts = new CancellationTokenSource(TestPlayer.Wait);
+        while (true)
+        {
+            var json = await messages.Reader.ReadAsync(cts.Token);
+            if (json.Contains(TurnPush.Kind, StringComparison.Ordinal)) return json;
+        }
+    }
+
+    [Fact]
+    public async Task Moves_in_short_form_and_compact_turn_pushes_say_exactly_what_the_JSON_forms_say()
+    {
+        await using var a = await TestPlayer.RegisterAsync(server.Address);
+        await using var b = await TestPlayer.RegisterAsync(server.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        // The player to move next holds, beside its own client, a connection as the document describes it (JSON, every
+        // message as "message") and a compact one (MessagePack, turn-taken messages as "turn").
+        var (plain, plainMessages, plainTurns) = await ConnectAsync(o.Client.AuthToken!, messagePack: false, compact: false);
+        var (compact, _, compactTurns) = await ConnectAsync(o.Client.AuthToken!, messagePack: true, compact: true);
+        await using var _1 = plain;
+        await using var _2 = compact;
+
+        Assert.False((await x.Ask(Match.Turn(id, "X", 4))).HasErrors);
+        var json = await NextTurnTakenAsync(plainMessages);
+        using var cts = new CancellationTokenSource(TestPlayer.Wait);
+        var turn = await compactTurns.Reader.ReadAsync(cts.Token);
+        var fromTurn = TurnPush.ToData((long)turn[0]!, (string)turn[1]!, (string)turn[2]!, (int)turn[3]!, (string)turn[4]!);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(json), fromTurn.Node), json + " / " + fromTurn.ToJson());
+        Assert.Equal(o.Id, turn[2]);
+        Assert.False(plainTurns.Reader.TryRead(out _));
+
+        // Move answers null when accepted and the request's refusal otherwise, over either protocol.
+        foreach (var hub in new[] { plain, compact })
+        {
+            Assert.Equal("""{"error":true,"errors":{"challengeInstanceId":"WRONG_SIGN"}}""",
+                await hub.InvokeAsync<string?>(Wire.MoveMethod, id, "X", 5L));
+        }
+        Assert.Equal("""{"error":true,"errors":{"challengeInstanceId":"CELL_TAKEN"}}""", await plain.InvokeAsync<string?>(Wire.MoveMethod, id, "O", 4L));
+        Assert.Null(await compact.InvokeAsync<string?>(Wire.MoveMethod, id, "O", 0L));
+        var moved = await x.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ChallengeId == id && m.Challenge.ScriptData?.GetNumber("position") == 0);
+        Assert.Equal(x.Id, moved.Challenge!.NextPlayer);
+        Assert.Equal("O", moved.Challenge.ScriptData!.GetString("playerSign"));
+    }
+
+    [Theory]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}}""", true)]
+    [InlineData("""{"kind":"ChallengeTurnTakenMessage","seq":5,"error":false,"challenge":{"scriptData":{"playerSign":"X","position":4},"nextPlayer":"p2","challengeId":"c1"}}""", true)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X","extra":1}}}""", false)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","scriptData":{"position":4,"playerSign":"X"}}}""", false)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","state":"RUNNING","scriptData":{"position":4,"playerSign":"X"}}}""", false)]
+    [InlineData("""{"seq":5,"kind":"ChallengeDrawnMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}}""", false)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4.5,"playerSign":"X"}}}""", false)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}} """, true)]
+    [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}}""", false)]
+    public void Only_a_turn_taken_message_of_exactly_the_usual_fields_goes_compact(string json, bool compact)
+    {
+        var args = TurnPush.Read(json);
+        Assert.Equal(compact, args is not null);
+        if (args is null) return;
+        var back = TurnPush.ToData((long)args[0]!, (string)args[1]!, (string)args[2]!, (int)args[3]!, (string)args[4]!);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(json), back.Node), back.ToJson());
     }
 
     [Fact]

@@ -56,13 +56,24 @@ public static class Endpoints
             if (code is not null) return Replies.Error(key, code).ToJson();
             body = data!;
         }
+        return (await RunOverHubAsync(services, handler, body, player, tokenHash, remote)).ToJson();
+    }
+
+    /// <summary>A request whose body the hub method built itself (nothing to read); the answer as an object.</summary>
+    public static Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, DataObject body, string player, string? tokenHash, string remote) =>
+        Handlers.TryGetValue(kind, out var handler) && handler.NeedsPlayer
+            ? RunOverHubAsync(services, handler, body, player, tokenHash, remote)
+            : Task.FromResult(Replies.Error("request", "UNKNOWN_REQUEST"));
+
+    private static async Task<DataObject> RunOverHubAsync(IServiceProvider services, Handler handler, DataObject body, string player, string? tokenHash, string remote)
+    {
         try
         {
-            return (await handler.Run(services, new Call(body, player, tokenHash, remote))).ToJson();
+            return await handler.Run(services, new Call(body, player, tokenHash, remote));
         }
         catch (StorageFullException)
         {
-            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue).ToJson();
+            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue);
         }
     }
 

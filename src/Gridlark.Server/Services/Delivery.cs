@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Gridlark.Backend;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
@@ -35,13 +34,20 @@ public sealed class Delivery : BackgroundService
         store.Deliver = Send;
     }
 
-    private sealed class Outbox(string connectionId, string playerId, HubCallerContext context, int limit)
+    /// <summary>
+    /// A connection's sends. An idle connection holds no queue and no task: a message goes out at once from the
+    /// caller while nothing is pending; only while a write waits (a slow reader, or the connection's own lock) do later
+    /// ones queue behind it, and a drain runs until the queue is empty again.
+    /// </summary>
+    private sealed class Outbox(string connectionId, string playerId, HubCallerContext context, bool compactTurns)
     {
         public string ConnectionId { get; } = connectionId;
         public string PlayerId { get; } = playerId;
         public HubCallerContext Context { get; } = context;
-        public Channel<(string Method, object Arg)> Queue { get; } = Channel.CreateBounded<(string, object)>(
-            new BoundedChannelOptions(limit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        /// <summary>The connection asked for turn-taken messages as <see cref="Wire.TurnMethod"/>.</summary>
+        public bool CompactTurns { get; } = compactTurns;
+        public Queue<(string Method, object?[] Args)>? Queue; // under the box's lock
+        public bool Sending;                                  // under the box's lock
         /// <summary>When the write in progress started (Environment.TickCount64), 0 while idle.</summary>
         public long WriteStarted;
         public long LatestTold = -1;
@@ -50,12 +56,11 @@ public sealed class Delivery : BackgroundService
     }
 
     /// <summary>A new connection of the player on this node; with a backplane it also joins the player's group.</summary>
-    public async Task ConnectedAsync(HubCallerContext context, string playerId)
+    public async Task ConnectedAsync(HubCallerContext context, string playerId, bool compactTurns = false)
     {
-        var box = new Outbox(context.ConnectionId, playerId, context, Math.Max(1, _options.SendQueueLimit));
+        var box = new Outbox(context.ConnectionId, playerId, context, compactTurns);
         _connections[box.ConnectionId] = box;
         _byPlayer.AddOrUpdate(playerId, _ => [box], (_, old) => [.. old, box]);
-        _ = Task.Run(() => DrainAsync(box));
         if (_backplane.Enabled) await JoinGroupAsync(box).ConfigureAwait(false);
     }
 
@@ -80,7 +85,12 @@ public sealed class Delivery : BackgroundService
             && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq))
             _acks.Sent(playerId, seq);
         var local = _byPlayer.TryGetValue(playerId, out var boxes) ? boxes : [];
-        foreach (var box in local) Enqueue(box, Wire.MessageMethod, json);
+        object?[]? message = null, turn = null;
+        foreach (var box in local)
+        {
+            if (box.CompactTurns && (turn ??= TurnPush.Read(json) ?? []).Length > 0) Enqueue(box, Wire.TurnMethod, turn);
+            else Enqueue(box, Wire.MessageMethod, message ??= [json]);
+        }
         if (!_backplane.Enabled) return;
         // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
         if (!_backplane.IsUp) return;
@@ -103,36 +113,96 @@ public sealed class Delivery : BackgroundService
         }
     }
 
-    private void Enqueue(Outbox box, string method, object arg)
+    private void Enqueue(Outbox box, string method, object?[] args)
     {
-        if (box.Closed) return;
-        if (box.Queue.Writer.TryWrite((method, arg))) return;
+        lock (box)
+        {
+            if (box.Closed) return;
+            if (box.Sending)
+            {
+                var queue = box.Queue ??= new Queue<(string, object?[])>();
+                if (queue.Count < Math.Max(1, _options.SendQueueLimit))
+                {
+                    queue.Enqueue((method, args));
+                    return;
+                }
+            }
+            else
+            {
+                box.Sending = true;
+                goto send;
+            }
+        }
         _log.ConnectionFellBehind(box.ConnectionId, _options.SendQueueLimit);
         Close(box);
+        return;
+    send:
+        Task write;
+        try { write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args); }
+        catch (Exception e) when (e is not OutOfMemoryException) { write = Task.FromException(e); }
+        if (write.IsCompletedSuccessfully && Idle(box)) return;
+        _ = DrainAsync(box, write);
+    }
+
+    /// <summary>True, and the box idle, when nothing queued up behind the send that just finished.</summary>
+    private static bool Idle(Outbox box)
+    {
+        lock (box)
+        {
+            if (!box.Closed && box.Queue is { Count: > 0 }) return false;
+            box.Queue = null;
+            box.Sending = false;
+            return true;
+        }
+    }
+
+    /// <summary>The next queued send of the box, or false (and the box idle) when there is none.</summary>
+    private static bool Next(Outbox box, out string method, out object?[] args)
+    {
+        lock (box)
+        {
+            if (!box.Closed && box.Queue is { Count: > 0 } queue)
+            {
+                (method, args) = queue.Dequeue();
+                return true;
+            }
+            box.Queue = null;
+            box.Sending = false;
+            (method, args) = (string.Empty, []);
+            return false;
+        }
     }
 
     private static void Close(Outbox box)
     {
-        if (box.Closed) return;
-        box.Closed = true;
-        box.Queue.Writer.TryComplete();
+        lock (box)
+        {
+            if (box.Closed) return;
+            box.Closed = true;
+            box.Queue = null;
+        }
         box.Context.Abort();
     }
 
-    private async Task DrainAsync(Outbox box)
+    /// <summary>Waits for the write in progress, then sends what queued up meanwhile, in order, until nothing is left.</summary>
+    private async Task DrainAsync(Outbox box, Task write)
     {
-        var reader = box.Queue.Reader;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (true)
             {
-                while (reader.TryRead(out var item))
+                if (!write.IsCompleted)
                 {
-                    if (box.Closed) return;
                     Volatile.Write(ref box.WriteStarted, Environment.TickCount64);
-                    await _hub.Clients.Client(box.ConnectionId).SendAsync(item.Method, item.Arg).ConfigureAwait(false);
+                    await write.ConfigureAwait(false);
                     Volatile.Write(ref box.WriteStarted, 0);
                 }
+                else
+                {
+                    await write.ConfigureAwait(false); // throws a failed write's error
+                }
+                if (!Next(box, out var method, out var args)) return;
+                write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -175,7 +245,6 @@ public sealed class Delivery : BackgroundService
                 _log.HeartbeatFailed(e.Message);
             }
         }
-        foreach (var box in _connections.Values) box.Queue.Writer.TryComplete();
     }
 
     private void CloseStalled()
@@ -213,7 +282,7 @@ public sealed class Delivery : BackgroundService
                 foreach (var box in boxes)
                 {
                     if (Interlocked.Exchange(ref box.LatestTold, seq) == seq) continue;
-                    Enqueue(box, Wire.LatestMethod, seq);
+                    Enqueue(box, Wire.LatestMethod, [seq]);
                 }
             }
         }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Gridlark.Server.Data;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Microsoft.EntityFrameworkCore.Storage;
 
 namespace Gridlark.Server.Services;
@@ -22,9 +23,85 @@ public static class Statements
 
     private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
+    // PostgreSQL: the writer's savepoint and release of each unit wait here and go out in front of the unit's next
+    // statement, in the same command: one round trip for both instead of one each. They cannot fail on their own, and
+    // a statement that fails after them leaves them applied, so the unit still rolls back to its own savepoint.
+    private static readonly ConditionalWeakTable<DbConnection, List<string>> Deferred = new();
+    private const string Savepoint = "SAVEPOINT unit";
+
+    /// <summary>Starts a unit of the writer's batch inside its own savepoint.</summary>
+    public static Task BeginUnitAsync(GameDb db) => DeferAsync(db, Savepoint);
+
+    /// <summary>Ends a unit that succeeded: its savepoint is released.</summary>
+    public static Task EndUnitAsync(GameDb db)
+    {
+        // A unit that sent nothing has nothing to release.
+        if (PendingOf(db) is { Count: > 0 } d && d[^1] == Savepoint)
+        {
+            d.RemoveAt(d.Count - 1);
+            return Task.CompletedTask;
+        }
+        return DeferAsync(db, "RELEASE unit");
+    }
+
+    /// <summary>Undoes a unit that failed, back to its savepoint.</summary>
+    public static async Task AbandonUnitAsync(GameDb db)
+    {
+        // Its savepoint never reached the database, so neither did anything of the unit.
+        if (PendingOf(db) is { Count: > 0 } d && d[^1] == Savepoint)
+        {
+            d.RemoveAt(d.Count - 1);
+            return;
+        }
+        await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+    }
+
+    /// <summary>Forgets what is deferred: before the commit (which releases every savepoint) and when the transaction is given up.</summary>
+    public static void DropDeferred(GameDb db) => PendingOf(db)?.Clear();
+
+    private static List<string>? PendingOf(GameDb db) => Deferred.TryGetValue(db.Database.GetDbConnection(), out var d) ? d : null;
+
+    private static async Task DeferAsync(GameDb db, string sql)
+    {
+        if (!IsPostgres(db))
+        {
+            await ExecAsync(db, sql).ConfigureAwait(false);
+            return;
+        }
+        Deferred.GetValue(db.Database.GetDbConnection(), _ => []).Add(sql);
+    }
+
+    /// <summary>Sends what is deferred on the connection before a command that does not go through here (EF's own).</summary>
+    internal static async Task FlushDeferredAsync(DbCommand command, CancellationToken cancel)
+    {
+        if (FlushCommand(command) is not { } flush) return;
+        await using (flush.ConfigureAwait(false)) await flush.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    internal static void FlushDeferred(DbCommand command)
+    {
+        using var flush = FlushCommand(command);
+        flush?.ExecuteNonQuery();
+    }
+
+    private static DbCommand? FlushCommand(DbCommand command)
+    {
+        if (command.Connection is not { } conn || !Deferred.TryGetValue(conn, out var d) || d.Count == 0) return null;
+        var flush = conn.CreateCommand();
+        flush.CommandText = string.Join("; ", d);
+        flush.Transaction = command.Transaction;
+        d.Clear();
+        return flush;
+    }
+
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
         var conn = db.Database.GetDbConnection();
+        if (Deferred.TryGetValue(conn, out var deferred) && deferred.Count > 0)
+        {
+            sql = string.Join("; ", deferred) + "; " + sql;
+            deferred.Clear();
+        }
         var cache = Prepared.GetValue(conn, _ => new Dictionary<string, DbCommand>());
         if (!cache.TryGetValue(sql, out var cmd))
         {
@@ -201,4 +278,47 @@ public static class Statements
 
     public static Task<int> DeleteAcknowledgedAsync(GameDb db, string playerId, long seq) =>
         ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
+}
+
+/// <summary>On PostgreSQL, an EF command on a writer's connection first sends what <see cref="Statements"/> deferred there.</summary>
+public sealed class DeferredStatements : DbCommandInterceptor
+{
+    public override InterceptionResult<DbDataReader> ReaderExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<DbDataReader> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<DbDataReader>> ReaderExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<DbDataReader> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    public override InterceptionResult<int> NonQueryExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<int> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<int>> NonQueryExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<int> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    public override InterceptionResult<object> ScalarExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<object> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<object>> ScalarExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<object> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
 }

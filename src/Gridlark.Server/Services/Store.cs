@@ -547,13 +547,13 @@ public sealed class Store : IAsyncDisposable
                     await ExecAsync(db, "RELEASE segment").ConfigureAwait(false);
                     segment = -1;
                 }
-                await ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
+                await Statements.BeginUnitAsync(db).ConfigureAwait(false);
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
                     // Units written with prepared statements leave nothing tracked: skip the save machinery.
                     if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
+                    await Statements.EndUnitAsync(db).ConfigureAwait(false);
                     done.Add((job, work));
                 }
                 catch (Exception e) when (StorageFullException.IsDiskFull(e))
@@ -563,12 +563,12 @@ public sealed class Store : IAsyncDisposable
                 catch (Exception e) when (e is DbUpdateException || e is DbException { IsTransient: true })
                 {
                     // A lost race, or on PostgreSQL a deadlock with another writer the database broke: once more, alone.
-                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
                     again.Add(job);
                 }
                 catch (Exception e)
                 {
-                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
                     job.Fail(e);
                 }
                 finally
@@ -579,6 +579,7 @@ public sealed class Store : IAsyncDisposable
             if (segment >= 0) await ExecAsync(db, "RELEASE segment").ConfigureAwait(false);
             try
             {
+                Statements.DropDeferred(db); // the commit releases every savepoint
                 await tx.CommitAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
@@ -593,6 +594,7 @@ public sealed class Store : IAsyncDisposable
             // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
             // lock; the next batch opens a fresh one.
             lane.Db = null;
+            Statements.DropDeferred(db);
             if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
