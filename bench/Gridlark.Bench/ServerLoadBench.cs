@@ -242,6 +242,10 @@ public static class ServerLoadBench
         client.SetMessageHandler<ChallengeWonMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
         client.SetMessageHandler<ChallengeLostMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
         client.SetMessageHandler<ChallengeDrawnMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
+        // As in the game, every kind a bot can get has a handler, so its acknowledgements move on and the server drops
+        // what was processed (an unhandled message would hold every later acknowledgement back).
+        client.SetMessageHandler<ScriptMessage>(_ => { });
+        client.SetMessageHandler<AchievementEarnedMessage>(_ => { });
         var name = "bot" + i + "_" + Guid.NewGuid().ToString("N")[..8];
         var r = await client.SendAsync<RegistrationResponse>("register", new RegistrationRequest().SetUserName(name + "@load.test").SetDisplayName(name).SetPassword("load-test-pw").Body);
         if (r.HasErrors) throw new InvalidOperationException("registration failed: " + r);

@@ -270,11 +270,72 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var sign = attributes.GetString("playerSign");
         var position = attributes.GetNumber("position");
         var me = call.Player;
-        return await store.WriteAsync(id, async w =>
+        if (store.Queued)
         {
-            // The copy this node kept saves the read; a move it refuses is judged again on the stored row.
-            var c = w.Running(id);
-            if (c is null || CheckTurn(c, me, sign, position) is not null) c = await Statements.ReadChallengeAsync(w.Db, id);
+            // An ordinary move on a match this node holds is judged here, on the request's thread, and the writer gets
+            // only its statements: the board's update under the version the copy was read at, then the messages. The
+            // copy moves on at once, so the next move is judged on it; a copy that turns out stale (the guard finds
+            // another version) is dropped and the move is judged again on the stored row, as is any move the copy
+            // refuses or that ends the match.
+            Task<DataObject> queued;
+            lock (store.Matches.Gate(id))
+            {
+                var copy = store.Matches.Get(id);
+                queued = copy is not null && CheckTurn(copy, me, sign, position) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
+                    ? store.WriteGuardedAsync(id, move.WriteAsync, Replies.Ok().Set("challengeInstanceId", id), w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                    : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
+            }
+            return await queued;
+        }
+        return await store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
+    }
+
+    /// <summary>
+    /// A move judged on this node's copy that leaves the match running: the copy is moved on, and what the writer runs
+    /// is returned; null (copy untouched) when the move ends the match.
+    /// </summary>
+    private GuardedMove? TryJudgeHere(ChallengeRow c, string me, string sign, int pos)
+    {
+        var read = c.Version;
+        Place(c, pos, sign);
+        if (Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode)).Winner != -1) return null;
+        var otherId = OtherOf(c, me)!;
+        c.NextPlayerId = otherId;
+        c.Version = Guid.NewGuid();
+        store.Matches.Keep(c);
+        var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
+        return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.BodyOf(TurnTakenMessage(c, pos, sign)),
+            moverName + " made a move. Your turn!");
+    }
+
+    private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
+
+    /// <summary>The statements of a move judged off the writer: false, with nothing written, when the stored version moved on.</summary>
+    private sealed record GuardedMove(RunningMatches Matches, string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other,
+        string Body, string Note)
+    {
+        public async Task<bool> WriteAsync(Work w)
+        {
+            if (!await Statements.TryUpdateBoardAsync(w.Db, Id, Cells, Moves, Other, Version, Read).ConfigureAwait(false))
+            {
+                Matches.Forget(Id);
+                return false;
+            }
+            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts.
+            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
+            w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
+            w.ComposeBody(Other, seq2, TurnTakenKind, Body);
+            if (push2 is { Length: > 0 } && !w.IsOnline(Other))
+                await Statements.InsertPushAsync(w.Db, Other, push2, "Gridlark", Note, w.Now).ConfigureAwait(false);
+            return true;
+        }
+    }
+
+    /// <summary>A move judged on the stored row, in the writer's unit.</summary>
+    private async Task<DataObject> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
+    {
+        {
+            var c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
             if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
             var mySign = sign!;
@@ -314,7 +375,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             }
             await results.ScoreGameAsync(w, c, g);
             return Replies.Ok().Set("challengeInstanceId", c.Id);
-        });
+        }
     }
 
     /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>

@@ -47,8 +47,8 @@ public static class Statements
     /// <summary>Undoes everything after a savepoint (and keeps the savepoint).</summary>
     public static async Task RollbackToAsync(GameDb db, string name)
     {
-        // The savepoint never reached the database, so neither did anything after it.
-        if (Unsent(db, name)) return;
+        // The savepoint has not reached the database yet, so neither did anything after it: it stays as it is.
+        if (PendingOf(db) is { Count: > 0 } d && d[^1] == "SAVEPOINT " + name) return;
         await ExecAsync(db, "ROLLBACK TO " + name).ConfigureAwait(false);
     }
 
@@ -201,6 +201,11 @@ public static class Statements
                                     + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", c.Cells, c.Moves, c.NextPlayerId, c.Version, c.Id, read).ConfigureAwait(false);
         if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
     }
+
+    /// <summary>A judged move on a board this node holds: written only if the stored version is still <paramref name="read"/>; false when it is not.</summary>
+    public static async Task<bool> TryUpdateBoardAsync(GameDb db, string id, string cells, string moves, string nextPlayerId, Guid version, Guid read) =>
+        await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+                            + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
 
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
