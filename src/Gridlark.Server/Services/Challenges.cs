@@ -84,12 +84,11 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
         return await store.WriteAsync(me, async w =>
         {
-            if (requestId is not null && await w.Db.Challenges.AsNoTracking().Where(x => x.ChallengerId == me && x.RequestId == requestId)
-                    .Select(x => new { x.Id, x.ChallengerAvatar }).FirstOrDefaultAsync() is { } earlier)
+            if (requestId is not null && await Statements.ChallengeOfRequestAsync(w.Db, me, requestId) is { } earlier)
             {
                 // The same request again (its answer was lost): the same answer, no second game.
                 w.Refused = true;
-                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.ChallengerAvatar));
+                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.Avatar));
             }
             // The client's clock may be off: its times are kept within bounds of the server's own clock, so a waiting
             // game lives at least a minute and a match at least as long as all its turns can take.
@@ -114,8 +113,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                     return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER");
                 }
                 // Both players asked each other for a rematch: start the one already waiting instead of a second match.
-                var crossingId = await w.Db.Challenges.AsNoTracking().Where(x => x.State == ChallengeStates.Issued && !x.IsPublic
-                    && x.ChallengerId == users[0] && x.OpponentId == me && x.ExpiresAt > w.Now).Select(x => x.Id).FirstOrDefaultAsync();
+                var crossingId = await Statements.WaitingChallengeAsync(w.Db, users[0], me, w.Now);
                 if (crossingId is not null && await Statements.ReadChallengeAsync(w.Db, crossingId) is { } crossing)
                 {
                     await StartAsync(w, crossing, me, myName);
@@ -134,12 +132,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         });
     }
 
-    private static async Task InsertAsync(Work w, ChallengeRow c)
-    {
-        await Statements.InsertChallengeAsync(w.Db, c);
-        if (c.RequestId is not null)
-            await Statements.ExecAsync(w.Db, "UPDATE \"Challenges\" SET \"RequestId\" = @p0 WHERE \"Id\" = @p1", c.RequestId, c.Id);
-    }
+    private static Task InsertAsync(Work w, ChallengeRow c) => Statements.InsertChallengeAsync(w.Db, c);
 
     /// <summary>
     /// A time the client asked for, kept between now + <paramref name="least"/> and now + <paramref name="most"/> of the
@@ -368,10 +361,10 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             }
             else
             {
-                await w.SendAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
-                    .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)));
-                await w.SendAsync(otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
-                    .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
+                await w.SendEachAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                        .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)),
+                    otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                        .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
             }
             await results.ScoreGameAsync(w, c, g);
             return Replies.Ok().Set("challengeInstanceId", c.Id);

@@ -166,11 +166,11 @@ public static class Statements
 
     public static async Task InsertChallengeAsync(GameDb db, ChallengeRow c)
     {
-        await ExecAsync(db, $"INSERT INTO \"Challenges\" (\"Id\", {ChallengeColumns}) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, "
-                            + "@p11, @p12, @p13, @p14, @p15, @p16, @p17, @p18, @p19, @p20, @p21)",
+        await ExecAsync(db, $"INSERT INTO \"Challenges\" (\"Id\", {ChallengeColumns}, \"RequestId\") VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, "
+                            + "@p11, @p12, @p13, @p14, @p15, @p16, @p17, @p18, @p19, @p20, @p21, @p22)",
             c.Id, c.State, c.ChallengerId, c.ChallengerName, c.ChallengerAvatar, c.OpponentId, c.OpponentName, c.IsPublic, c.BoardMode, c.XPlayerId,
             c.NextPlayerId, c.Cells, c.Moves, c.UndoMark, c.WinnerId, c.DurationMs, c.CreatedAt, c.ExpiresAt, c.EndsAt, c.StartedAt, c.FinishedAt,
-            c.Version).ConfigureAwait(false);
+            c.Version, c.RequestId).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -291,24 +291,67 @@ public static class Statements
         ExecAsync(db, "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)",
             playerId, pushId, title, body, at);
 
-    /// <summary>Adds one game to the player's counts for the board; answers the name and the wins per board after it.</summary>
-    public static async Task<(string Name, int Wins3, int Wins4, int Wins5)> CountGameAsync(GameDb db, string playerId, int boardMode, int won, int drawn, int lost)
+    /// <summary>
+    /// A finished game in both players' counts for the board, in one statement: with a winner, <paramref name="a"/> won
+    /// and <paramref name="b"/> lost, otherwise both drew. Answers each one's name and wins per board after it.
+    /// </summary>
+    public static async Task<((string Name, int Wins3, int Wins4, int Wins5) A, (string Name, int Wins3, int Wins4, int Wins5) B)> CountGamesAsync(
+        GameDb db, string a, string b, int boardMode, bool decided)
     {
         var n = boardMode switch { 1 => "4", 2 => "5", _ => "3" };
-        var sql = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + @p0, \"Draws{n}\" = \"Draws{n}\" + @p1, \"Losses{n}\" = \"Losses{n}\" + @p2 "
-                  + "WHERE \"Id\" = @p3 RETURNING \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
-        await using var r = await Bind(db, sql, [won, drawn, lost, playerId]).ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
-        return (r.GetString(0), Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture));
+        var sql = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + CASE WHEN \"Id\" = @p0 THEN @p2 ELSE 0 END, \"Draws{n}\" = \"Draws{n}\" + @p3, "
+                  + $"\"Losses{n}\" = \"Losses{n}\" + CASE WHEN \"Id\" = @p1 THEN @p2 ELSE 0 END WHERE \"Id\" IN (@p0, @p1) "
+                  + "RETURNING \"Id\", \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
+        (string, int, int, int)? first = null, second = null;
+        await using (var r = await Bind(db, sql, [a, b, decided ? 1 : 0, decided ? 0 : 1]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var row = (r.GetString(1), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture),
+                    Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(4), System.Globalization.CultureInfo.InvariantCulture));
+                if (r.GetString(0) == a) first = row;
+                else second = row;
+            }
+        }
+        if (first is null || second is null) throw new DbUpdateException("player row missing");
+        return (first.Value, second.Value);
     }
 
-    /// <summary>Adds points to one board; a score never goes below zero.</summary>
-    public static Task<int> AddScoreAsync(GameDb db, string board, string playerId, long points, DateTimeOffset at)
+    /// <summary>Adds points to two boards in one statement; a score never goes below zero.</summary>
+    public static Task<int> AddScoresAsync(GameDb db, string board1, string board2, string playerId, long points, DateTimeOffset at)
     {
         var larger = IsPostgres(db) ? "GREATEST" : "max";
-        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES (@p0, @p1, @p2, @p3) "
-                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + @p4), \"UpdatedAt\" = @p3",
-            board, playerId, Math.Max(0, points), at, points);
+        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES (@p0, @p2, @p3, @p4), (@p1, @p2, @p3, @p4) "
+                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + @p5), \"UpdatedAt\" = @p4",
+            board1, board2, playerId, Math.Max(0, points), at, points);
+    }
+
+    /// <summary>A won game on two boards in one statement: the winner gains <paramref name="win"/>, the loser loses <paramref name="loss"/>, never below zero.</summary>
+    public static Task<int> ScoreWinAsync(GameDb db, string board1, string board2, string winnerId, long win, string loserId, long loss, DateTimeOffset at)
+    {
+        var larger = IsPostgres(db) ? "GREATEST" : "max";
+        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") "
+                             + "VALUES (@p0, @p2, @p4, @p6), (@p1, @p2, @p4, @p6), (@p0, @p3, @p5, @p6), (@p1, @p3, @p5, @p6) "
+                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" "
+                             + "+ CASE WHEN excluded.\"PlayerId\" = @p2 THEN @p7 ELSE @p8 END), \"UpdatedAt\" = @p6",
+            board1, board2, winnerId, loserId, Math.Max(0, win), Math.Max(0, -loss), at, win, -loss);
+    }
+
+    /// <summary>The challenge a player's earlier create with this request id made, with its avatar; null when there is none.</summary>
+    public static async Task<(string Id, string Avatar)?> ChallengeOfRequestAsync(GameDb db, string challengerId, string requestId)
+    {
+        await using var r = await Bind(db, "SELECT \"Id\", \"ChallengerAvatar\" FROM \"Challenges\" WHERE \"ChallengerId\" = @p0 AND \"RequestId\" = @p1 LIMIT 1",
+            [challengerId, requestId]).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>A private challenge still waiting from <paramref name="challengerId"/> to <paramref name="opponentId"/>, or null.</summary>
+    public static async Task<string?> WaitingChallengeAsync(GameDb db, string challengerId, string opponentId, DateTimeOffset now)
+    {
+        await using var r = await Bind(db, "SELECT \"Id\" FROM \"Challenges\" WHERE \"State\" = @p0 AND \"IsPublic\" = @p1 AND \"ChallengerId\" = @p2 "
+                                           + "AND \"OpponentId\" = @p3 AND \"ExpiresAt\" > @p4 LIMIT 1",
+            [ChallengeStates.Issued, false, challengerId, opponentId, now]).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? r.GetString(0) : null;
     }
 
     /// <summary>True when the achievement is new for the player.</summary>

@@ -192,6 +192,21 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
 
+    /// <summary>Each of two players their own message: one statement for both numbers, one for both rows.</summary>
+    public async Task SendEachAsync(string first, string firstKind, DataObject firstMessage, string second, string secondKind, DataObject secondMessage)
+    {
+        if (Tracked(first) is not null || Tracked(second) is not null)
+        {
+            await SendAsync(first, firstKind, firstMessage).ConfigureAwait(false);
+            await SendAsync(second, secondKind, secondMessage).ConfigureAwait(false);
+            return;
+        }
+        var (seq1, seq2, _) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
+        var json1 = Compose(first, seq1, firstKind, firstMessage);
+        var json2 = Compose(second, seq2, secondKind, secondMessage);
+        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// <see cref="Send"/> by player id, written straight away with statements. A player row this unit already tracks
     /// goes through the tracked row instead, so its sequence number is counted in one place only.
