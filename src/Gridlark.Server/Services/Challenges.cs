@@ -314,10 +314,10 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 Matches.Forget(Id);
                 return false;
             }
-            var (seq1, seq2, push2) = await Statements.NextSeqsAsync(w.Db, Mover, Other).ConfigureAwait(false);
-            var json1 = w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
-            var json2 = w.ComposeBody(Other, seq2, TurnTakenKind, Body);
-            await Statements.InsertMessagesAsync(w.Db, Mover, seq1, json1, Other, seq2, json2, w.Now).ConfigureAwait(false);
+            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts.
+            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
+            w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
+            w.ComposeBody(Other, seq2, TurnTakenKind, Body);
             if (push2 is { Length: > 0 } && !w.IsOnline(Other))
                 await Statements.InsertPushAsync(w.Db, Other, push2, "Gridlark", Note, w.Now).ConfigureAwait(false);
             return true;

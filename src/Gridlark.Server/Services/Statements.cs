@@ -27,33 +27,37 @@ public static class Statements
     // statement, in the same command: one round trip for both instead of one each. They cannot fail on their own, and
     // a statement that fails after them leaves them applied, so the unit still rolls back to its own savepoint.
     private static readonly ConditionalWeakTable<DbConnection, List<string>> Deferred = new();
-    private const string Savepoint = "SAVEPOINT unit";
 
     /// <summary>Starts a unit of the writer's batch inside its own savepoint.</summary>
-    public static Task BeginUnitAsync(GameDb db) => DeferAsync(db, Savepoint);
+    public static Task BeginUnitAsync(GameDb db) => SavepointAsync(db, "unit");
 
     /// <summary>Ends a unit that succeeded: its savepoint is released.</summary>
-    public static Task EndUnitAsync(GameDb db)
-    {
-        // A unit that sent nothing has nothing to release.
-        if (PendingOf(db) is { Count: > 0 } d && d[^1] == Savepoint)
-        {
-            d.RemoveAt(d.Count - 1);
-            return Task.CompletedTask;
-        }
-        return DeferAsync(db, "RELEASE unit");
-    }
+    public static Task EndUnitAsync(GameDb db) => ReleaseAsync(db, "unit");
 
     /// <summary>Undoes a unit that failed, back to its savepoint.</summary>
-    public static async Task AbandonUnitAsync(GameDb db)
+    public static Task AbandonUnitAsync(GameDb db) => RollbackToAsync(db, "unit");
+
+    /// <summary>A savepoint of the writer's transaction; on PostgreSQL it goes out with the next statement.</summary>
+    public static Task SavepointAsync(GameDb db, string name) => DeferAsync(db, "SAVEPOINT " + name);
+
+    /// <summary>Releases a savepoint; on PostgreSQL with the next statement, or not at all when nothing was sent after it.</summary>
+    public static Task ReleaseAsync(GameDb db, string name) =>
+        Unsent(db, name) ? Task.CompletedTask : DeferAsync(db, "RELEASE " + name);
+
+    /// <summary>Undoes everything after a savepoint (and keeps the savepoint).</summary>
+    public static async Task RollbackToAsync(GameDb db, string name)
     {
-        // Its savepoint never reached the database, so neither did anything of the unit.
-        if (PendingOf(db) is { Count: > 0 } d && d[^1] == Savepoint)
-        {
-            d.RemoveAt(d.Count - 1);
-            return;
-        }
-        await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+        // The savepoint has not reached the database yet, so neither did anything after it: it stays as it is.
+        if (PendingOf(db) is { Count: > 0 } d && d[^1] == "SAVEPOINT " + name) return;
+        await ExecAsync(db, "ROLLBACK TO " + name).ConfigureAwait(false);
+    }
+
+    /// <summary>True, and the savepoint dropped, when it is still waiting to be sent: nothing was sent after it.</summary>
+    private static bool Unsent(GameDb db, string name)
+    {
+        if (PendingOf(db) is not { Count: > 0 } d || d[^1] != "SAVEPOINT " + name) return false;
+        d.RemoveAt(d.Count - 1);
+        return true;
     }
 
     /// <summary>Forgets what is deferred: before the commit (which releases every savepoint) and when the transaction is given up.</summary>
@@ -246,6 +250,42 @@ public static class Statements
         if (a is null || b is null) throw new DbUpdateException("player row missing");
         return (a.Value, b.Value, push);
     }
+
+    /// <summary>
+    /// Both players' next numbers and both message rows: the stored text of each is <c>{"seq":</c>, the number, then
+    /// <paramref name="tail"/>. On PostgreSQL one statement (a round trip is what costs there), on SQLite the two of
+    /// <see cref="NextSeqsAsync"/> and <see cref="InsertMessagesAsync"/>. Answers the numbers and the second's push address.
+    /// </summary>
+    public static async Task<(long First, long Second, string? SecondPushId)> SendBothAsync(GameDb db, string first, string second, string tail, DateTimeOffset at)
+    {
+        if (!IsPostgres(db))
+        {
+            var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail,
+                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail, at).ConfigureAwait(false);
+            return (a, b, pushId);
+        }
+        long? s1 = null, s2 = null;
+        string? push = null;
+        await using (var r = await Bind(db, "WITH s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"), "
+                                           + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                           + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || @p2, @p3 FROM s) "
+                                           + "SELECT \"Id\", \"MessageSeq\", \"PushId\" FROM s", [first, second, tail, at]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var id = r.GetString(0);
+                if (id == first) s1 = r.GetInt64(1);
+                else { s2 = r.GetInt64(1); push = TextOf(r, 2); }
+            }
+        }
+        if (s1 is null || s2 is null) throw new DbUpdateException("player row missing");
+        return (s1.Value, s2.Value, push);
+    }
+
+    /// <summary>How every stored message begins: its number follows.</summary>
+    public const string SeqHead = "{\"seq\":";
 
     public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
         DateTimeOffset at) =>

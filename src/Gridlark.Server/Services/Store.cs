@@ -99,6 +99,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         return json;
     }
 
+    /// <summary>What <see cref="Compose"/> writes after the number: the same for every recipient of the message.</summary>
+    private string TailOf(string kind, DataObject message)
+    {
+        var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(0, kind, message) : ComposeFast(0, kind, message);
+        return json[(Statements.SeqHead.Length + 1)..];
+    }
+
     /// <summary>The body of a message as <see cref="Compose"/> writes it after the head: computed once, off the writer.</summary>
     public static string BodyOf(DataObject message)
     {
@@ -109,11 +116,14 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     /// <summary>A message from a body made by <see cref="BodyOf"/> (without its own seq, kind or error), queued for pushing after commit.</summary>
     public string ComposeBody(string playerId, long seq, string kindJson, string body)
     {
-        var json = string.Concat("{\"seq\":", seq.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"kind\":", kindJson,
-            body.Length == 0 ? ",\"error\":false}" : ",", body.Length == 0 ? "" : body, body.Length == 0 ? "" : ",\"error\":false}");
+        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), TailOfBody(kindJson, body));
         _pushes.Add((playerId, json));
         return json;
     }
+
+    /// <summary>What <see cref="ComposeBody"/> writes after the number.</summary>
+    public static string TailOfBody(string kindJson, string body) =>
+        body.Length == 0 ? string.Concat(",\"kind\":", kindJson, ",\"error\":false}") : string.Concat(",\"kind\":", kindJson, ",", body, ",\"error\":false}");
 
     private static string ComposeSlow(long seq, string kind, DataObject message)
     {
@@ -173,10 +183,11 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await SendAsync(second, kind, message, secondNote).ConfigureAwait(false);
             return;
         }
-        var (seq1, seq2, push2) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
-        var json1 = Compose(first, seq1, kind, message);
-        var json2 = Compose(second, seq2, kind, message);
-        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        // One text for both after the number: the numbers and both rows in one go.
+        var tail = TailOf(kind, message);
+        var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
+        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
@@ -528,7 +539,7 @@ public sealed class Store : IAsyncDisposable
                 {
                     if (segment < 0)
                     {
-                        await ExecAsync(db, "SAVEPOINT segment").ConfigureAwait(false);
+                        await Statements.SavepointAsync(db, "segment").ConfigureAwait(false);
                         segment = done.Count;
                     }
                     bool wrote;
@@ -542,8 +553,8 @@ public sealed class Store : IAsyncDisposable
                     }
                     catch (Exception e)
                     {
-                        await ExecAsync(db, "ROLLBACK TO segment").ConfigureAwait(false);
-                        await ExecAsync(db, "RELEASE segment").ConfigureAwait(false);
+                        await Statements.RollbackToAsync(db, "segment").ConfigureAwait(false);
+                        await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
                         again.AddRange(done.Skip(segment).Select(d => d.Job));
                         done.RemoveRange(segment, done.Count - segment);
                         segment = -1;
@@ -559,7 +570,7 @@ public sealed class Store : IAsyncDisposable
                 }
                 if (segment >= 0)
                 {
-                    await ExecAsync(db, "RELEASE segment").ConfigureAwait(false);
+                    await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
                     segment = -1;
                 }
                 await Statements.BeginUnitAsync(db).ConfigureAwait(false);
@@ -591,7 +602,7 @@ public sealed class Store : IAsyncDisposable
                     db.ChangeTracker.Clear();
                 }
             }
-            if (segment >= 0) await ExecAsync(db, "RELEASE segment").ConfigureAwait(false);
+            if (segment >= 0) await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
             try
             {
                 Statements.DropDeferred(db); // the commit releases every savepoint
