@@ -224,9 +224,17 @@ public static class Statements
         return (Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), TextOf(r, 1));
     }
 
-    /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
+    /// <summary><see cref="NextSeqAsync"/> for the two players of a match (on PostgreSQL in one statement); the push address of the second.</summary>
     public static async Task<(long First, long Second, string? SecondPushId)> NextSeqsAsync(GameDb db, string first, string second)
     {
+        if (!IsPostgres(db))
+        {
+            // SQLite: an update of one row by its key runs in one pass; one for a list of keys with RETURNING first
+            // gathers the rows and buffers the results, which costs more than a second statement in the process.
+            var (s1, _) = await NextSeqAsync(db, first).ConfigureAwait(false);
+            var (s2, p2) = await NextSeqAsync(db, second).ConfigureAwait(false);
+            return (s1, s2, p2);
+        }
         long? a = null, b = null;
         string? push = null;
         await using (var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
