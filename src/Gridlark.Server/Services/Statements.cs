@@ -224,9 +224,17 @@ public static class Statements
         return (Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), TextOf(r, 1));
     }
 
-    /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
+    /// <summary><see cref="NextSeqAsync"/> for the two players of a match (on PostgreSQL in one statement); the push address of the second.</summary>
     public static async Task<(long First, long Second, string? SecondPushId)> NextSeqsAsync(GameDb db, string first, string second)
     {
+        if (!IsPostgres(db))
+        {
+            // SQLite: an update of one row by its key runs in one pass; one for a list of keys with RETURNING first
+            // gathers the rows and buffers the results, which costs more than a second statement in the process.
+            var (s1, _) = await NextSeqAsync(db, first).ConfigureAwait(false);
+            var (s2, p2) = await NextSeqAsync(db, second).ConfigureAwait(false);
+            return (s1, s2, p2);
+        }
         long? a = null, b = null;
         string? push = null;
         await using (var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
@@ -361,6 +369,24 @@ public static class Statements
 
     public static Task<int> DeleteAcknowledgedAsync(GameDb db, string playerId, long seq) =>
         ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
+
+    /// <summary>
+    /// Every player's messages up to the number given for them. On PostgreSQL one statement for all (a round trip each
+    /// would hold the writer for hundreds of them at every flush), on SQLite one per player.
+    /// </summary>
+    public static async Task DeleteAcknowledgedAsync(GameDb db, IReadOnlyDictionary<string, long> upTo)
+    {
+        if (!IsPostgres(db))
+        {
+            foreach (var (player, seq) in upTo) await DeleteAcknowledgedAsync(db, player, seq).ConfigureAwait(false);
+            return;
+        }
+        // One pass, so each number stays beside its player even if the dictionary is still being written to.
+        var pairs = upTo.ToArray();
+        if (pairs.Length == 0) return;
+        await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
+            pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
+    }
 }
 
 /// <summary>On PostgreSQL, an EF command on a writer's connection first sends what <see cref="Statements"/> deferred there.</summary>
