@@ -15,16 +15,22 @@ namespace Gridlark.Bench;
 /// pairs between create and start (sampled), errors, server CPU and memory, bytes on the wire per move (both ways,
 /// all bots), and the durable check: every acknowledged move is found in the database after the server is killed.
 ///   server-load [--players 100,500,2000|none] [--warmup 5] [--measure 20] [--pace-ms 0] [--idle 5000]
-///               [--postgres "Host=...;Username=..."] [--json] [--keep]
+///               [--postgres "Host=...;Username=..."] [--nodes 2 [--redis HOST:PORT]] [--json] [--keep]
 /// --pace-ms makes each pair wait that long before each move (an open-ended load of players/2 / pace moves per
 /// second), to read the latency at a given load instead of at saturation. --idle N also measures the server's
 /// memory per connected idle player with N players. --postgres runs the server on a fresh PostgreSQL database.
+/// --nodes N (with --postgres) runs N server processes on that one database with a Redis backplane (the given one, or
+/// a redis-server the benchmark starts on a free port): bot i talks only to node i mod N, and pairs are placed so that
+/// half the matches have their players on different nodes, as a load balancer spreading players at random would
+/// (with two nodes); those pushes cross the backplane. CPU and memory are the nodes' sum.
 /// </summary>
 public static class ServerLoadBench
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
     private static int Pace;
     private static string? Postgres;
+    private static int Nodes = 1;
+    private static string? Redis;
     private static long BytesOnWire;
 
     public static int Run(string[] args)
@@ -36,11 +42,19 @@ public static class ServerLoadBench
         var idle = int.Parse(Arg(args, "--idle", "0"));
         Pace = int.Parse(Arg(args, "--pace-ms", "0"));
         Postgres = Arg(args, "--postgres", "") is { Length: > 0 } pg ? pg : null;
+        Nodes = int.Parse(Arg(args, "--nodes", "1"));
+        if (Nodes < 1 || (Nodes > 1 && Postgres is null))
+        {
+            Console.Error.WriteLine("--nodes N needs N >= 1, and --postgres for more than one node (the nodes share one database)");
+            return 2;
+        }
         var json = args.Contains("--json");
+        using var redis = Nodes > 1 ? RedisServer.Start(Arg(args, "--redis", "")) : null;
+        Redis = redis?.Address;
         var failed = false;
         if (players.Length > 0)
         {
-            Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, {(Postgres is null ? "SQLite" : "PostgreSQL")}, "
+            Console.WriteLine($"server-load: warm-up {warmup} s, measured {measure} s, boards 3x3/4x4/5x5 mixed, {(Postgres is null ? "SQLite" : "PostgreSQL")}{(Nodes > 1 ? $", {Nodes} nodes with a Redis backplane" : "")}, "
                               + (Pace == 0 ? "zero think time" : $"each pair waits {Pace} ms before a move") + $", {Environment.ProcessorCount} cores, load {LoadAverage()}");
             Console.WriteLine("| players | moves/s | games/s | p50 ms | p90 ms | p99 ms | max ms | in flight | matchmaking | errors | server CPU (cores) | server RSS MB | KB/move | moves stored/accepted |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
@@ -50,7 +64,7 @@ public static class ServerLoadBench
             var r = RunOne(n, warmup, measure, args.Contains("--keep")).GetAwaiter().GetResult();
             Console.WriteLine($"| {n} | {r.MovesPerSecond:F0} | {r.GamesPerSecond:F0} | {r.P50:F2} | {r.P90:F2} | {r.P99:F2} | {r.Max:F2} | {r.InFlight:F0} | {r.Matchmaking:F0} | "
                               + $"{r.Errors} | {r.Cpu:F2} | {r.RssMb:F0} | {r.KbPerMove:F2} | {r.Stored}/{r.Accepted}{(r.Stored == r.Accepted ? "" : " LOST")} |");
-            if (json) Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(r with { Players = n }));
+            if (json) Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(r with { Players = n, Nodes = Nodes }));
             failed |= r.Errors > 0 || r.Stored != r.Accepted;
         }
         if (idle > 0)
@@ -75,7 +89,7 @@ public static class ServerLoadBench
     }
 
     private sealed record Outcome(double MovesPerSecond, double GamesPerSecond, double P50, double P90, double P99, double Max, double InFlight,
-        double Matchmaking, long Errors, double Cpu, double RssMb, double KbPerMove, long Stored, long Accepted, string Load, int Players = 0);
+        double Matchmaking, long Errors, double Cpu, double RssMb, double KbPerMove, long Stored, long Accepted, string Load, int Players = 0, int Nodes = 1);
 
     private sealed class Shared
     {
@@ -113,22 +127,31 @@ public static class ServerLoadBench
     {
         var folder = Path.Combine(Path.GetTempPath(), "gridlark-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var port = FreePort();
         var database = Postgres is null ? null : await CreateDatabaseAsync();
-        using var server = StartServer(folder, port, database);
-        var address = new Uri($"http://127.0.0.1:{port}/");
+        var servers = new List<Process>();
+        var addresses = new List<Uri>();
         var shared = new Shared();
         var bots = new List<Bot>();
         try
         {
-            await WaitHealthy(address);
-            // Sign up every bot (not measured), a few at a time.
+            // The first node creates the schema; the others start once it is there.
+            for (var node = 0; node < Nodes; node++)
+            {
+                var port = FreePort();
+                var nodeFolder = Nodes == 1 ? folder : Path.Combine(folder, "node" + (node + 1));
+                Directory.CreateDirectory(nodeFolder);
+                servers.Add(StartServer(nodeFolder, port, database));
+                addresses.Add(new Uri($"http://127.0.0.1:{port}/"));
+                if (node == 0) await WaitHealthy(addresses[0]);
+            }
+            foreach (var a in addresses) await WaitHealthy(a);
+            // Sign up every bot (not measured), a few at a time, each on the node it will play on.
             using (var gate = new SemaphoreSlim(64))
             {
                 var tasks = Enumerable.Range(0, playerCount).Select(async i =>
                 {
                     await gate.WaitAsync();
-                    try { return await NewBot(address, i, shared); }
+                    try { return await NewBot(addresses[NodeOf(i)], i, shared); }
                     finally { gate.Release(); }
                 }).ToList();
                 bots.AddRange(await Task.WhenAll(tasks));
@@ -145,7 +168,7 @@ public static class ServerLoadBench
             })).ToList();
             await Task.Delay(TimeSpan.FromSeconds(warmup));
             var load = LoadAverage();
-            var (cpu0, bytes0, t0) = (ServerCpuSeconds(server), Interlocked.Read(ref BytesOnWire), Stopwatch.GetTimestamp());
+            var (cpu0, bytes0, t0) = (servers.Sum(ServerCpuSeconds), Interlocked.Read(ref BytesOnWire), Stopwatch.GetTimestamp());
             shared.Measuring = true;
             double inFlight = 0, matchmaking = 0;
             var samples = 0;
@@ -159,9 +182,9 @@ public static class ServerLoadBench
             }
             shared.Measuring = false;
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            var cpu = (ServerCpuSeconds(server) - cpu0) / elapsed;
+            var cpu = (servers.Sum(ServerCpuSeconds) - cpu0) / elapsed;
             var bytes = Interlocked.Read(ref BytesOnWire) - bytes0;
-            var rss = ServerRssMb(server);
+            var rss = servers.Sum(ServerRssMb);
             shared.Stop = true;
             await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(30));
 
@@ -171,8 +194,8 @@ public static class ServerLoadBench
 
             foreach (var b in bots) await b.Client.DisposeAsync();
             bots.Clear();
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
+            foreach (var server in servers) server.Kill(entireProcessTree: true);
+            foreach (var server in servers) await server.WaitForExitAsync();
             var stored = database is null ? CountStoredMoves(Path.Combine(folder, "gridlark.db")) : await CountStoredMovesAsync(database);
             var accepted = Interlocked.Read(ref shared.AcceptedMoves);
             var moves = Interlocked.Read(ref shared.MeasuredMoves);
@@ -183,11 +206,26 @@ public static class ServerLoadBench
         finally
         {
             foreach (var b in bots) await b.Client.DisposeAsync();
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            foreach (var server in servers)
+            {
+                if (!server.HasExited) server.Kill(entireProcessTree: true);
+                server.Dispose();
+            }
             SqliteConnection.ClearAllPools();
             if (!keep) try { Directory.Delete(folder, true); } catch (IOException) { }
             if (database is not null && !keep) await DropDatabaseAsync(database);
         }
+    }
+
+    /// <summary>
+    /// The node bot i plays on. Pair k is bots 2k and 2k+1: the first on node k mod N, the second on the same node for
+    /// every other pair of pairs and on the next node otherwise, so half the matches cross nodes.
+    /// </summary>
+    private static int NodeOf(int bot)
+    {
+        var pair = bot / 2;
+        var first = pair % Nodes;
+        return bot % 2 == 0 || pair / 2 % 2 == 0 ? first : (first + 1) % Nodes;
     }
 
     private static async Task<Bot> NewBot(Uri address, int i, Shared shared, string? tokenFile = null)
@@ -204,6 +242,10 @@ public static class ServerLoadBench
         client.SetMessageHandler<ChallengeWonMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
         client.SetMessageHandler<ChallengeLostMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
         client.SetMessageHandler<ChallengeDrawnMessage>(m => Deliver(bot, m, m.Challenge?.ScriptData?.GetNumber("position"), shared));
+        // As in the game, every kind a bot can get has a handler, so its acknowledgements move on and the server drops
+        // what was processed (an unhandled message would hold every later acknowledgement back).
+        client.SetMessageHandler<ScriptMessage>(_ => { });
+        client.SetMessageHandler<AchievementEarnedMessage>(_ => { });
         var name = "bot" + i + "_" + Guid.NewGuid().ToString("N")[..8];
         var r = await client.SendAsync<RegistrationResponse>("register", new RegistrationRequest().SetUserName(name + "@load.test").SetDisplayName(name).SetPassword("load-test-pw").Body);
         if (r.HasErrors) throw new InvalidOperationException("registration failed: " + r);
@@ -321,9 +363,13 @@ public static class ServerLoadBench
             psi.ArgumentList.Add("--DatabaseProvider=Postgres");
             psi.ArgumentList.Add("--ConnectionString=" + database);
         }
+        if (Redis is not null) psi.ArgumentList.Add("--RedisConnection=" + Redis);
         // The server as an operator starts it, with the runtime settings it picks itself; these override them by hand.
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_PROCESSORS") is { } cores) psi.ArgumentList.Add("--ProcessorCount=" + cores);
+        // Runtime switches for the server only, not for the bots: "NAME=value;NAME=value".
+        foreach (var pair in (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            if (pair.IndexOf('=') is var eq and > 0) psi.Environment[pair[..eq]] = pair[(eq + 1)..];
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("  server: " + e.Data); };
@@ -591,5 +637,50 @@ public static class ServerLoadBench
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
+    }
+
+    /// <summary>The backplane for several nodes: the Redis at the given address, or a redis-server of its own on a free port.</summary>
+    private sealed class RedisServer : IDisposable
+    {
+        private Process? _process;
+        private string? _folder;
+        public string Address { get; private init; } = "";
+
+        public static RedisServer Start(string given)
+        {
+            if (given.Length > 0) return new RedisServer { Address = given };
+            var folder = Path.Combine(Path.GetTempPath(), "gridlark-load-redis-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            var port = FreePort();
+            // The backplane keeps nothing: no persistence.
+            var p = Process.Start(new ProcessStartInfo("redis-server")
+            {
+                ArgumentList = { "--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", "", "--appendonly", "no", "--dir", folder },
+                RedirectStandardOutput = true, UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("redis-server did not start");
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            var server = new RedisServer { _process = p, _folder = folder, Address = $"127.0.0.1:{port}" };
+            for (var i = 0; i < 100; i++)
+            {
+                try
+                {
+                    using var probe = new TcpClient();
+                    probe.Connect(IPAddress.Loopback, port);
+                    return server;
+                }
+                catch (SocketException) { Thread.Sleep(50); }
+            }
+            server.Dispose();
+            throw new InvalidOperationException("redis-server did not answer on port " + port);
+        }
+
+        public void Dispose()
+        {
+            if (_process is { HasExited: false }) _process.Kill();
+            _process?.WaitForExit();
+            _process?.Dispose();
+            if (_folder is not null) try { Directory.Delete(_folder, true); } catch (IOException) { }
+        }
     }
 }

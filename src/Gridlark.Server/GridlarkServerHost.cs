@@ -140,10 +140,11 @@ public static class GridlarkServerHost
             if (postgres) throw new InvalidOperationException("ConnectionString is required for Postgres");
             connection = "Data Source=" + Path.Combine(options.DataFolder, "gridlark.db");
         }
+        if (!postgres) SqliteThreading.UseMultiThread();
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
-            if (postgres) o.UseNpgsql(WithAutoPrepare(connection));
+            if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
         });
 
@@ -334,6 +335,27 @@ public static class GridlarkServerHost
             using var cmd = connection.CreateCommand();
             cmd.CommandText = Pragmas;
             cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Each SQLite connection is used by one thread at a time (the pool hands it out whole), so the library's own
+    /// per-call locking is not needed; it must be chosen before the library's first use in the process.
+    /// </summary>
+    private static class SqliteThreading
+    {
+        private static int _done;
+
+        public static void UseMultiThread()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 1) return;
+            SQLitePCL.Batteries_V2.Init();
+            const int SqliteConfigMultiThread = 2, SqliteConfigMemStatus = 9;
+            // Refused (SQLITE_MISUSE) when the library was initialised already, e.g. by an earlier server in this
+            // process: it then keeps its default locking, which is only slower. Without memory statistics every
+            // allocation skips a process-wide lock as well.
+            _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+            _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
         }
     }
 }

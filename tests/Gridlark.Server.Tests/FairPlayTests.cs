@@ -51,6 +51,26 @@ public sealed class FairPlayTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task Moves_after_an_undo_are_judged_on_the_board_as_stored()
+    {
+        await using var a = await TestPlayer.RegisterAsync(server.Address);
+        await using var b = await TestPlayer.RegisterAsync(server.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        await Match.PlayAsync(x, o, id, [0, 4, 8, 2]);
+        Assert.False((await x.Ask(Undo(id, 2, 8, 1))).HasErrors);
+        // 6 is free before and after the undo; 8 and 2 are free only after it. A move judged on the board as it was
+        // before the undo would leave them taken, and would give O's reply a board with X on 8.
+        await Move(x, id, "X", 6);
+        await Move(o, id, "O", 8);
+        await Move(x, id, "X", 2);
+        await Move(o, id, "O", 3);
+        // X's 0, 2 and now 1: the top row wins.
+        await Move(x, id, "X", 1);
+        await x.Expect<ChallengeWonMessage>(m => m.Challenge?.ChallengeId == id);
+        await o.Expect<ChallengeLostMessage>(m => m.Challenge?.ChallengeId == id);
+    }
+
+    [Fact]
     public async Task A_single_mark_can_be_taken_back_only_by_the_one_who_made_it()
     {
         await using var a = await TestPlayer.RegisterAsync(server.Address);

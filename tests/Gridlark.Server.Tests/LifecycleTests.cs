@@ -156,5 +156,19 @@ public sealed class LifecycleTests(ServerFixture server) : IClassFixture<ServerF
         Assert.Single(results, r => r.Errors.GetString("challengeInstanceId") == "NOT_YOUR_TURN");
         await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ChallengeId == id);
         Assert.True(await o.NoneWithin<ChallengeTurnTakenMessage>(TimeSpan.FromMilliseconds(300)));
+
+        // Turn after turn, while the match is held in memory, racing moves still apply once each and the board
+        // stays the stored one: O's replies land on cells the losing move of each race left free.
+        var placed = results[0].HasErrors ? 7 : 3;
+        var free = Enumerable.Range(0, 25).Where(c => c != placed).ToList();
+        for (var turn = 0; turn < 5; turn++)
+        {
+            Assert.False((await o.Ask(Match.Turn(id, "O", free[0]))).HasErrors);
+            free.RemoveAt(0);
+            var race = await Task.WhenAll(x.Ask(Match.Turn(id, "X", free[0])), twin.Ask(Match.Turn(id, "X", free[1])));
+            Assert.Single(race, r => !r.HasErrors);
+            Assert.Single(race, r => r.Errors.GetString("challengeInstanceId") is "NOT_YOUR_TURN");
+            free.RemoveAt(race[0].HasErrors ? 1 : 0);
+        }
     }
 }

@@ -84,12 +84,11 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
         return await store.WriteAsync(me, async w =>
         {
-            if (requestId is not null && await w.Db.Challenges.AsNoTracking().Where(x => x.ChallengerId == me && x.RequestId == requestId)
-                    .Select(x => new { x.Id, x.ChallengerAvatar }).FirstOrDefaultAsync() is { } earlier)
+            if (requestId is not null && await Statements.ChallengeOfRequestAsync(w.Db, me, requestId) is { } earlier)
             {
                 // The same request again (its answer was lost): the same answer, no second game.
                 w.Refused = true;
-                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.ChallengerAvatar));
+                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.Avatar));
             }
             // The client's clock may be off: its times are kept within bounds of the server's own clock, so a waiting
             // game lives at least a minute and a match at least as long as all its turns can take.
@@ -114,8 +113,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                     return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER");
                 }
                 // Both players asked each other for a rematch: start the one already waiting instead of a second match.
-                var crossingId = await w.Db.Challenges.AsNoTracking().Where(x => x.State == ChallengeStates.Issued && !x.IsPublic
-                    && x.ChallengerId == users[0] && x.OpponentId == me && x.ExpiresAt > w.Now).Select(x => x.Id).FirstOrDefaultAsync();
+                var crossingId = await Statements.WaitingChallengeAsync(w.Db, users[0], me, w.Now);
                 if (crossingId is not null && await Statements.ReadChallengeAsync(w.Db, crossingId) is { } crossing)
                 {
                     await StartAsync(w, crossing, me, myName);
@@ -134,12 +132,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         });
     }
 
-    private static async Task InsertAsync(Work w, ChallengeRow c)
-    {
-        await Statements.InsertChallengeAsync(w.Db, c);
-        if (c.RequestId is not null)
-            await Statements.ExecAsync(w.Db, "UPDATE \"Challenges\" SET \"RequestId\" = @p0 WHERE \"Id\" = @p1", c.RequestId, c.Id);
-    }
+    private static Task InsertAsync(Work w, ChallengeRow c) => Statements.InsertChallengeAsync(w.Db, c);
 
     /// <summary>
     /// A time the client asked for, kept between now + <paramref name="least"/> and now + <paramref name="most"/> of the
@@ -270,11 +263,72 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var sign = attributes.GetString("playerSign");
         var position = attributes.GetNumber("position");
         var me = call.Player;
-        return await store.WriteAsync(id, async w =>
+        if (store.Queued)
         {
-            // The copy this node kept saves the read; a move it refuses is judged again on the stored row.
-            var c = w.Running(id);
-            if (c is null || CheckTurn(c, me, sign, position) is not null) c = await Statements.ReadChallengeAsync(w.Db, id);
+            // An ordinary move on a match this node holds is judged here, on the request's thread, and the writer gets
+            // only its statements: the board's update under the version the copy was read at, then the messages. The
+            // copy moves on at once, so the next move is judged on it; a copy that turns out stale (the guard finds
+            // another version) is dropped and the move is judged again on the stored row, as is any move the copy
+            // refuses or that ends the match.
+            Task<DataObject> queued;
+            lock (store.Matches.Gate(id))
+            {
+                var copy = store.Matches.Get(id);
+                queued = copy is not null && CheckTurn(copy, me, sign, position) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
+                    ? store.WriteGuardedAsync(id, move.WriteAsync, Replies.Ok().Set("challengeInstanceId", id), w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                    : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
+            }
+            return await queued;
+        }
+        return await store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
+    }
+
+    /// <summary>
+    /// A move judged on this node's copy that leaves the match running: the copy is moved on, and what the writer runs
+    /// is returned; null (copy untouched) when the move ends the match.
+    /// </summary>
+    private GuardedMove? TryJudgeHere(ChallengeRow c, string me, string sign, int pos)
+    {
+        var read = c.Version;
+        Place(c, pos, sign);
+        if (Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode)).Winner != -1) return null;
+        var otherId = OtherOf(c, me)!;
+        c.NextPlayerId = otherId;
+        c.Version = Guid.NewGuid();
+        store.Matches.Keep(c);
+        var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
+        return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.BodyOf(TurnTakenMessage(c, pos, sign)),
+            moverName + " made a move. Your turn!");
+    }
+
+    private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
+
+    /// <summary>The statements of a move judged off the writer: false, with nothing written, when the stored version moved on.</summary>
+    private sealed record GuardedMove(RunningMatches Matches, string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other,
+        string Body, string Note)
+    {
+        public async Task<bool> WriteAsync(Work w)
+        {
+            if (!await Statements.TryUpdateBoardAsync(w.Db, Id, Cells, Moves, Other, Version, Read).ConfigureAwait(false))
+            {
+                Matches.Forget(Id);
+                return false;
+            }
+            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts.
+            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
+            w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
+            w.ComposeBody(Other, seq2, TurnTakenKind, Body);
+            if (push2 is { Length: > 0 } && !w.IsOnline(Other))
+                await Statements.InsertPushAsync(w.Db, Other, push2, "Gridlark", Note, w.Now).ConfigureAwait(false);
+            return true;
+        }
+    }
+
+    /// <summary>A move judged on the stored row, in the writer's unit.</summary>
+    private async Task<DataObject> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
+    {
+        {
+            var c = await Statements.ReadChallengeAsync(w.Db, id);
             if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
             if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
             var mySign = sign!;
@@ -307,14 +361,14 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             }
             else
             {
-                await w.SendAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
-                    .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)));
-                await w.SendAsync(otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
-                    .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
+                await w.SendEachAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                        .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)),
+                    otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                        .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
             }
             await results.ScoreGameAsync(w, c, g);
             return Replies.Ok().Set("challengeInstanceId", c.Id);
-        });
+        }
     }
 
     /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>

@@ -33,7 +33,7 @@ public sealed class Scoring(Store store)
     public async Task AddScoreAsync(Work w, string playerId, long points)
     {
         if (points == 0) return;
-        foreach (var board in new[] { Wire.AllTime, MonthlyCode(w.Now) }) await Statements.AddScoreAsync(w.Db, board, playerId, points, w.Now);
+        await Statements.AddScoresAsync(w.Db, Wire.AllTime, MonthlyCode(w.Now), playerId, points, w.Now);
     }
 
     /// <summary>A finished game as counted: who won (none for a draw), the names the result messages use, the points at stake.</summary>
@@ -49,13 +49,11 @@ public sealed class Scoring(Store store)
         var (win, loss) = PointsFor(c.BoardMode);
         if (winnerId is null)
         {
-            var first = await Statements.CountGameAsync(w.Db, a, c.BoardMode, 0, 1, 0);
-            var second = await Statements.CountGameAsync(w.Db, b, c.BoardMode, 0, 1, 0);
+            var (first, second) = await Statements.CountGamesAsync(w.Db, a, b, c.BoardMode, decided: false);
             return new GameTally(null, null, first.Name, second.Name, 0, 0, 0, 0, 0);
         }
         var loserId = winnerId == a ? b : a;
-        var w1 = await Statements.CountGameAsync(w.Db, winnerId, c.BoardMode, 1, 0, 0);
-        var l1 = await Statements.CountGameAsync(w.Db, loserId, c.BoardMode, 0, 0, 1);
+        var (w1, l1) = await Statements.CountGamesAsync(w.Db, winnerId, loserId, c.BoardMode, decided: true);
         return new GameTally(winnerId, loserId, w1.Name, l1.Name, win, loss, w1.Wins3, w1.Wins4, w1.Wins5);
     }
 
@@ -63,8 +61,7 @@ public sealed class Scoring(Store store)
     public async Task ScoreGameAsync(Work w, ChallengeRow c, GameTally t)
     {
         if (t.WinnerId is null) return;
-        await AddScoreAsync(w, t.WinnerId, t.WinPoints);
-        await AddScoreAsync(w, t.LoserId!, -t.LosePoints);
+        await Statements.ScoreWinAsync(w.Db, Wire.AllTime, MonthlyCode(w.Now), t.WinnerId, t.WinPoints, t.LoserId!, t.LosePoints, w.Now);
         foreach (var code in AwardsAt(c.BoardMode, t.Wins3, t.Wins4, t.Wins5)) await AwardAsync(w, t.WinnerId, code);
     }
 

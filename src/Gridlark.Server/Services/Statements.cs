@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Gridlark.Server.Data;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
 using Microsoft.EntityFrameworkCore.Storage;
 
 namespace Gridlark.Server.Services;
@@ -22,9 +23,89 @@ public static class Statements
 
     private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
+    // PostgreSQL: the writer's savepoint and release of each unit wait here and go out in front of the unit's next
+    // statement, in the same command: one round trip for both instead of one each. They cannot fail on their own, and
+    // a statement that fails after them leaves them applied, so the unit still rolls back to its own savepoint.
+    private static readonly ConditionalWeakTable<DbConnection, List<string>> Deferred = new();
+
+    /// <summary>Starts a unit of the writer's batch inside its own savepoint.</summary>
+    public static Task BeginUnitAsync(GameDb db) => SavepointAsync(db, "unit");
+
+    /// <summary>Ends a unit that succeeded: its savepoint is released.</summary>
+    public static Task EndUnitAsync(GameDb db) => ReleaseAsync(db, "unit");
+
+    /// <summary>Undoes a unit that failed, back to its savepoint.</summary>
+    public static Task AbandonUnitAsync(GameDb db) => RollbackToAsync(db, "unit");
+
+    /// <summary>A savepoint of the writer's transaction; on PostgreSQL it goes out with the next statement.</summary>
+    public static Task SavepointAsync(GameDb db, string name) => DeferAsync(db, "SAVEPOINT " + name);
+
+    /// <summary>Releases a savepoint; on PostgreSQL with the next statement, or not at all when nothing was sent after it.</summary>
+    public static Task ReleaseAsync(GameDb db, string name) =>
+        Unsent(db, name) ? Task.CompletedTask : DeferAsync(db, "RELEASE " + name);
+
+    /// <summary>Undoes everything after a savepoint (and keeps the savepoint).</summary>
+    public static async Task RollbackToAsync(GameDb db, string name)
+    {
+        // The savepoint has not reached the database yet, so neither did anything after it: it stays as it is.
+        if (PendingOf(db) is { Count: > 0 } d && d[^1] == "SAVEPOINT " + name) return;
+        await ExecAsync(db, "ROLLBACK TO " + name).ConfigureAwait(false);
+    }
+
+    /// <summary>True, and the savepoint dropped, when it is still waiting to be sent: nothing was sent after it.</summary>
+    private static bool Unsent(GameDb db, string name)
+    {
+        if (PendingOf(db) is not { Count: > 0 } d || d[^1] != "SAVEPOINT " + name) return false;
+        d.RemoveAt(d.Count - 1);
+        return true;
+    }
+
+    /// <summary>Forgets what is deferred: before the commit (which releases every savepoint) and when the transaction is given up.</summary>
+    public static void DropDeferred(GameDb db) => PendingOf(db)?.Clear();
+
+    private static List<string>? PendingOf(GameDb db) => Deferred.TryGetValue(db.Database.GetDbConnection(), out var d) ? d : null;
+
+    private static async Task DeferAsync(GameDb db, string sql)
+    {
+        if (!IsPostgres(db))
+        {
+            await ExecAsync(db, sql).ConfigureAwait(false);
+            return;
+        }
+        Deferred.GetValue(db.Database.GetDbConnection(), _ => []).Add(sql);
+    }
+
+    /// <summary>Sends what is deferred on the connection before a command that does not go through here (EF's own).</summary>
+    internal static async Task FlushDeferredAsync(DbCommand command, CancellationToken cancel)
+    {
+        if (FlushCommand(command) is not { } flush) return;
+        await using (flush.ConfigureAwait(false)) await flush.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    internal static void FlushDeferred(DbCommand command)
+    {
+        using var flush = FlushCommand(command);
+        flush?.ExecuteNonQuery();
+    }
+
+    private static DbCommand? FlushCommand(DbCommand command)
+    {
+        if (command.Connection is not { } conn || !Deferred.TryGetValue(conn, out var d) || d.Count == 0) return null;
+        var flush = conn.CreateCommand();
+        flush.CommandText = string.Join("; ", d);
+        flush.Transaction = command.Transaction;
+        d.Clear();
+        return flush;
+    }
+
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
         var conn = db.Database.GetDbConnection();
+        if (Deferred.TryGetValue(conn, out var deferred) && deferred.Count > 0)
+        {
+            sql = string.Join("; ", deferred) + "; " + sql;
+            deferred.Clear();
+        }
         var cache = Prepared.GetValue(conn, _ => new Dictionary<string, DbCommand>());
         if (!cache.TryGetValue(sql, out var cmd))
         {
@@ -85,11 +166,11 @@ public static class Statements
 
     public static async Task InsertChallengeAsync(GameDb db, ChallengeRow c)
     {
-        await ExecAsync(db, $"INSERT INTO \"Challenges\" (\"Id\", {ChallengeColumns}) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, "
-                            + "@p11, @p12, @p13, @p14, @p15, @p16, @p17, @p18, @p19, @p20, @p21)",
+        await ExecAsync(db, $"INSERT INTO \"Challenges\" (\"Id\", {ChallengeColumns}, \"RequestId\") VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8, @p9, @p10, "
+                            + "@p11, @p12, @p13, @p14, @p15, @p16, @p17, @p18, @p19, @p20, @p21, @p22)",
             c.Id, c.State, c.ChallengerId, c.ChallengerName, c.ChallengerAvatar, c.OpponentId, c.OpponentName, c.IsPublic, c.BoardMode, c.XPlayerId,
             c.NextPlayerId, c.Cells, c.Moves, c.UndoMark, c.WinnerId, c.DurationMs, c.CreatedAt, c.ExpiresAt, c.EndsAt, c.StartedAt, c.FinishedAt,
-            c.Version).ConfigureAwait(false);
+            c.Version, c.RequestId).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -121,6 +202,11 @@ public static class Statements
         if (n != 1) throw new DbUpdateConcurrencyException("the challenge changed since it was read");
     }
 
+    /// <summary>A judged move on a board this node holds: written only if the stored version is still <paramref name="read"/>; false when it is not.</summary>
+    public static async Task<bool> TryUpdateBoardAsync(GameDb db, string id, string cells, string moves, string nextPlayerId, Guid version, Guid read) =>
+        await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+                            + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
+
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
     {
@@ -138,9 +224,17 @@ public static class Statements
         return (Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), TextOf(r, 1));
     }
 
-    /// <summary><see cref="NextSeqAsync"/> for the two players of a match in one statement; the push address of the second.</summary>
+    /// <summary><see cref="NextSeqAsync"/> for the two players of a match (on PostgreSQL in one statement); the push address of the second.</summary>
     public static async Task<(long First, long Second, string? SecondPushId)> NextSeqsAsync(GameDb db, string first, string second)
     {
+        if (!IsPostgres(db))
+        {
+            // SQLite: an update of one row by its key runs in one pass; one for a list of keys with RETURNING first
+            // gathers the rows and buffers the results, which costs more than a second statement in the process.
+            var (s1, _) = await NextSeqAsync(db, first).ConfigureAwait(false);
+            var (s2, p2) = await NextSeqAsync(db, second).ConfigureAwait(false);
+            return (s1, s2, p2);
+        }
         long? a = null, b = null;
         string? push = null;
         await using (var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
@@ -157,6 +251,42 @@ public static class Statements
         return (a.Value, b.Value, push);
     }
 
+    /// <summary>
+    /// Both players' next numbers and both message rows: the stored text of each is <c>{"seq":</c>, the number, then
+    /// <paramref name="tail"/>. On PostgreSQL one statement (a round trip is what costs there), on SQLite the two of
+    /// <see cref="NextSeqsAsync"/> and <see cref="InsertMessagesAsync"/>. Answers the numbers and the second's push address.
+    /// </summary>
+    public static async Task<(long First, long Second, string? SecondPushId)> SendBothAsync(GameDb db, string first, string second, string tail, DateTimeOffset at)
+    {
+        if (!IsPostgres(db))
+        {
+            var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail,
+                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail, at).ConfigureAwait(false);
+            return (a, b, pushId);
+        }
+        long? s1 = null, s2 = null;
+        string? push = null;
+        await using (var r = await Bind(db, "WITH s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"), "
+                                           + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                           + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || @p2, @p3 FROM s) "
+                                           + "SELECT \"Id\", \"MessageSeq\", \"PushId\" FROM s", [first, second, tail, at]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var id = r.GetString(0);
+                if (id == first) s1 = r.GetInt64(1);
+                else { s2 = r.GetInt64(1); push = TextOf(r, 2); }
+            }
+        }
+        if (s1 is null || s2 is null) throw new DbUpdateException("player row missing");
+        return (s1.Value, s2.Value, push);
+    }
+
+    /// <summary>How every stored message begins: its number follows.</summary>
+    public const string SeqHead = "{\"seq\":";
+
     public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
         DateTimeOffset at) =>
         ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
@@ -169,24 +299,67 @@ public static class Statements
         ExecAsync(db, "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)",
             playerId, pushId, title, body, at);
 
-    /// <summary>Adds one game to the player's counts for the board; answers the name and the wins per board after it.</summary>
-    public static async Task<(string Name, int Wins3, int Wins4, int Wins5)> CountGameAsync(GameDb db, string playerId, int boardMode, int won, int drawn, int lost)
+    /// <summary>
+    /// A finished game in both players' counts for the board, in one statement: with a winner, <paramref name="a"/> won
+    /// and <paramref name="b"/> lost, otherwise both drew. Answers each one's name and wins per board after it.
+    /// </summary>
+    public static async Task<((string Name, int Wins3, int Wins4, int Wins5) A, (string Name, int Wins3, int Wins4, int Wins5) B)> CountGamesAsync(
+        GameDb db, string a, string b, int boardMode, bool decided)
     {
         var n = boardMode switch { 1 => "4", 2 => "5", _ => "3" };
-        var sql = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + @p0, \"Draws{n}\" = \"Draws{n}\" + @p1, \"Losses{n}\" = \"Losses{n}\" + @p2 "
-                  + "WHERE \"Id\" = @p3 RETURNING \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
-        await using var r = await Bind(db, sql, [won, drawn, lost, playerId]).ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
-        return (r.GetString(0), Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture));
+        var sql = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + CASE WHEN \"Id\" = @p0 THEN @p2 ELSE 0 END, \"Draws{n}\" = \"Draws{n}\" + @p3, "
+                  + $"\"Losses{n}\" = \"Losses{n}\" + CASE WHEN \"Id\" = @p1 THEN @p2 ELSE 0 END WHERE \"Id\" IN (@p0, @p1) "
+                  + "RETURNING \"Id\", \"DisplayName\", \"Wins3\", \"Wins4\", \"Wins5\"";
+        (string, int, int, int)? first = null, second = null;
+        await using (var r = await Bind(db, sql, [a, b, decided ? 1 : 0, decided ? 0 : 1]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                var row = (r.GetString(1), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture),
+                    Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(4), System.Globalization.CultureInfo.InvariantCulture));
+                if (r.GetString(0) == a) first = row;
+                else second = row;
+            }
+        }
+        if (first is null || second is null) throw new DbUpdateException("player row missing");
+        return (first.Value, second.Value);
     }
 
-    /// <summary>Adds points to one board; a score never goes below zero.</summary>
-    public static Task<int> AddScoreAsync(GameDb db, string board, string playerId, long points, DateTimeOffset at)
+    /// <summary>Adds points to two boards in one statement; a score never goes below zero.</summary>
+    public static Task<int> AddScoresAsync(GameDb db, string board1, string board2, string playerId, long points, DateTimeOffset at)
     {
         var larger = IsPostgres(db) ? "GREATEST" : "max";
-        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES (@p0, @p1, @p2, @p3) "
-                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + @p4), \"UpdatedAt\" = @p3",
-            board, playerId, Math.Max(0, points), at, points);
+        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") VALUES (@p0, @p2, @p3, @p4), (@p1, @p2, @p3, @p4) "
+                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" + @p5), \"UpdatedAt\" = @p4",
+            board1, board2, playerId, Math.Max(0, points), at, points);
+    }
+
+    /// <summary>A won game on two boards in one statement: the winner gains <paramref name="win"/>, the loser loses <paramref name="loss"/>, never below zero.</summary>
+    public static Task<int> ScoreWinAsync(GameDb db, string board1, string board2, string winnerId, long win, string loserId, long loss, DateTimeOffset at)
+    {
+        var larger = IsPostgres(db) ? "GREATEST" : "max";
+        return ExecAsync(db, "INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") "
+                             + "VALUES (@p0, @p2, @p4, @p6), (@p1, @p2, @p4, @p6), (@p0, @p3, @p5, @p6), (@p1, @p3, @p5, @p6) "
+                             + $"ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = {larger}(0, \"Scores\".\"Score\" "
+                             + "+ CASE WHEN excluded.\"PlayerId\" = @p2 THEN @p7 ELSE @p8 END), \"UpdatedAt\" = @p6",
+            board1, board2, winnerId, loserId, Math.Max(0, win), Math.Max(0, -loss), at, win, -loss);
+    }
+
+    /// <summary>The challenge a player's earlier create with this request id made, with its avatar; null when there is none.</summary>
+    public static async Task<(string Id, string Avatar)?> ChallengeOfRequestAsync(GameDb db, string challengerId, string requestId)
+    {
+        await using var r = await Bind(db, "SELECT \"Id\", \"ChallengerAvatar\" FROM \"Challenges\" WHERE \"ChallengerId\" = @p0 AND \"RequestId\" = @p1 LIMIT 1",
+            [challengerId, requestId]).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>A private challenge still waiting from <paramref name="challengerId"/> to <paramref name="opponentId"/>, or null.</summary>
+    public static async Task<string?> WaitingChallengeAsync(GameDb db, string challengerId, string opponentId, DateTimeOffset now)
+    {
+        await using var r = await Bind(db, "SELECT \"Id\" FROM \"Challenges\" WHERE \"State\" = @p0 AND \"IsPublic\" = @p1 AND \"ChallengerId\" = @p2 "
+                                           + "AND \"OpponentId\" = @p3 AND \"ExpiresAt\" > @p4 LIMIT 1",
+            [ChallengeStates.Issued, false, challengerId, opponentId, now]).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? r.GetString(0) : null;
     }
 
     /// <summary>True when the achievement is new for the player.</summary>
@@ -196,4 +369,65 @@ public static class Statements
 
     public static Task<int> DeleteAcknowledgedAsync(GameDb db, string playerId, long seq) =>
         ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
+
+    /// <summary>
+    /// Every player's messages up to the number given for them. On PostgreSQL one statement for all (a round trip each
+    /// would hold the writer for hundreds of them at every flush), on SQLite one per player.
+    /// </summary>
+    public static async Task DeleteAcknowledgedAsync(GameDb db, IReadOnlyDictionary<string, long> upTo)
+    {
+        if (!IsPostgres(db))
+        {
+            foreach (var (player, seq) in upTo) await DeleteAcknowledgedAsync(db, player, seq).ConfigureAwait(false);
+            return;
+        }
+        // One pass, so each number stays beside its player even if the dictionary is still being written to.
+        var pairs = upTo.ToArray();
+        if (pairs.Length == 0) return;
+        await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
+            pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
+    }
+}
+
+/// <summary>On PostgreSQL, an EF command on a writer's connection first sends what <see cref="Statements"/> deferred there.</summary>
+public sealed class DeferredStatements : DbCommandInterceptor
+{
+    public override InterceptionResult<DbDataReader> ReaderExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<DbDataReader> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<DbDataReader>> ReaderExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<DbDataReader> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    public override InterceptionResult<int> NonQueryExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<int> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<int>> NonQueryExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<int> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    public override InterceptionResult<object> ScalarExecuting(DbCommand command, CommandEventData eventData, InterceptionResult<object> result)
+    {
+        Statements.FlushDeferred(command);
+        return result;
+    }
+
+    public override async ValueTask<InterceptionResult<object>> ScalarExecutingAsync(DbCommand command, CommandEventData eventData,
+        InterceptionResult<object> result, CancellationToken cancellationToken = default)
+    {
+        await Statements.FlushDeferredAsync(command, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
 }

@@ -38,16 +38,27 @@ public sealed class RunningMatches
     // A bound for matches that end on a path that does not say so (expiry, leaving): past it the copies start over.
     private const int Limit = 100_000;
     private readonly ConcurrentDictionary<string, ChallengeRow> _rows = new();
+    // A move is judged on the copy and queued for its writer under its match's gate, so the writer gets the moves of
+    // one match in the order they were judged; the gates are shared among matches by hash.
+    private readonly object[] _gates = Enumerable.Range(0, 1024).Select(_ => new object()).ToArray();
+
+    public object Gate(string id) => _gates[(uint)id.GetHashCode() % (uint)_gates.Length];
 
     public ChallengeRow? Get(string id) => _rows.TryGetValue(id, out var c) ? c.Copy() : null;
 
     public void Keep(ChallengeRow c)
     {
-        if (_rows.Count >= Limit) _rows.Clear();
-        _rows[c.Id] = c.Copy();
+        lock (Gate(c.Id))
+        {
+            if (_rows.Count >= Limit) _rows.Clear();
+            _rows[c.Id] = c.Copy();
+        }
     }
 
-    public void Forget(string id) => _rows.TryRemove(id, out _);
+    public void Forget(string id)
+    {
+        lock (Gate(id)) _rows.TryRemove(id, out _);
+    }
 }
 
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
@@ -87,6 +98,32 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         _pushes.Add((playerId, json));
         return json;
     }
+
+    /// <summary>What <see cref="Compose"/> writes after the number: the same for every recipient of the message.</summary>
+    private string TailOf(string kind, DataObject message)
+    {
+        var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(0, kind, message) : ComposeFast(0, kind, message);
+        return json[(Statements.SeqHead.Length + 1)..];
+    }
+
+    /// <summary>The body of a message as <see cref="Compose"/> writes it after the head: computed once, off the writer.</summary>
+    public static string BodyOf(DataObject message)
+    {
+        var body = message.ToJson();
+        return body.Length > 2 ? body[1..^1] : "";
+    }
+
+    /// <summary>A message from a body made by <see cref="BodyOf"/> (without its own seq, kind or error), queued for pushing after commit.</summary>
+    public string ComposeBody(string playerId, long seq, string kindJson, string body)
+    {
+        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), TailOfBody(kindJson, body));
+        _pushes.Add((playerId, json));
+        return json;
+    }
+
+    /// <summary>What <see cref="ComposeBody"/> writes after the number.</summary>
+    public static string TailOfBody(string kindJson, string body) =>
+        body.Length == 0 ? string.Concat(",\"kind\":", kindJson, ",\"error\":false}") : string.Concat(",\"kind\":", kindJson, ",", body, ",\"error\":false}");
 
     private static string ComposeSlow(long seq, string kind, DataObject message)
     {
@@ -146,12 +183,28 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await SendAsync(second, kind, message, secondNote).ConfigureAwait(false);
             return;
         }
-        var (seq1, seq2, push2) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
-        var json1 = Compose(first, seq1, kind, message);
-        var json2 = Compose(second, seq2, kind, message);
-        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        // One text for both after the number: the numbers and both rows in one go.
+        var tail = TailOf(kind, message);
+        var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
+        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
+    }
+
+    /// <summary>Each of two players their own message: one statement for both numbers, one for both rows.</summary>
+    public async Task SendEachAsync(string first, string firstKind, DataObject firstMessage, string second, string secondKind, DataObject secondMessage)
+    {
+        if (Tracked(first) is not null || Tracked(second) is not null)
+        {
+            await SendAsync(first, firstKind, firstMessage).ConfigureAwait(false);
+            await SendAsync(second, secondKind, secondMessage).ConfigureAwait(false);
+            return;
+        }
+        var (seq1, seq2, _) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
+        var json1 = Compose(first, seq1, firstKind, firstMessage);
+        var json2 = Compose(second, seq2, secondKind, secondMessage);
+        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -209,6 +262,9 @@ public sealed class Store : IAsyncDisposable
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
     private readonly RunningMatches _matches = new();
+
+    /// <summary>Running matches as this node last wrote or queued them.</summary>
+    public RunningMatches Matches => _matches;
     // While the disk was found full less than a moment ago, writes are refused at once instead of queueing behind
     // attempts that cannot succeed; the first write after that moment tries the disk again.
     private long _fullUntil;
@@ -229,7 +285,7 @@ public sealed class Store : IAsyncDisposable
         for (var i = 0; i < _lanes.Length; i++)
         {
             var lane = _lanes[i] = new Lane();
-            lane.Loop = Task.Run(() => WriterLoopAsync(lane));
+            lane.Loop = _sqlite ? StartWriterThread(lane) : Task.Run(() => WriterLoopAsync(lane));
         }
         if (_lanes.Length > 0)
         {
@@ -264,6 +320,24 @@ public sealed class Store : IAsyncDisposable
         if (!_lanes[index].Queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
         return await job.Result.ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// A unit whose first statement is guarded (a stored version that must still be found): <paramref name="fast"/>
+    /// answers false when the guard found nothing to change, having written nothing, and <paramref name="body"/> then
+    /// runs as an ordinary unit; otherwise the answer is <paramref name="fastValue"/>. Fast units of a batch share one
+    /// savepoint instead of one each. Queued at once, in the caller's order: call it under whatever orders the callers.
+    /// </summary>
+    public Task<T> WriteGuardedAsync<T>(string key, Func<Work, Task<bool>> fast, T fastValue, Func<Work, Task<T>> body)
+    {
+        if (_lanes.Length == 0) return WriteAloneAsync(async w => await fast(w).ConfigureAwait(false) ? fastValue : await body(w).ConfigureAwait(false));
+        if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil)) return Task.FromException<T>(new StorageFullException());
+        var job = new Job<T>(body, fast, fastValue);
+        if (!_lanes[(int)((uint)key.GetHashCode() % _lanes.Length)].Queue.Writer.TryWrite(job)) return Task.FromException<T>(new InvalidOperationException("the store is closed"));
+        return job.Result;
+    }
+
+    /// <summary>Whether units are queued to writers (so <see cref="WriteGuardedAsync{T}"/> keeps its callers' order).</summary>
+    public bool Queued => _lanes.Length > 0;
 
     /// <summary>One unit in its own transaction, re-run on a lost race.</summary>
     private async Task<T> WriteAloneAsync<T>(Func<Work, Task<T>> body)
@@ -366,11 +440,42 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// SQLite's writer on a thread of its own: its statements complete synchronously anyway, and a writer that never
+    /// waits for a pool thread to resume it keeps the commits coming while requests fill the pool.
+    /// </summary>
+    private Task StartWriterThread(Lane lane)
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var reader = lane.Queue.Reader;
+                var batch = new List<Job>(MaxBatch);
+                while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+                    RunQueuedAsync(lane, reader, batch).GetAwaiter().GetResult();
+                finished.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                finished.TrySetException(e);
+            }
+        }) { IsBackground = true, Name = "Gridlark writer" };
+        thread.Start();
+        return finished.Task;
+    }
+
     private async Task WriterLoopAsync(Lane lane)
     {
         var reader = lane.Queue.Reader;
         var batch = new List<Job>(MaxBatch);
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await reader.WaitToReadAsync().ConfigureAwait(false)) await RunQueuedAsync(lane, reader, batch).ConfigureAwait(false);
+    }
+
+    /// <summary>One batch of whatever has queued up.</summary>
+    private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
+    {
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
@@ -378,7 +483,7 @@ public sealed class Store : IAsyncDisposable
             {
                 // Queued before the disk was found full: refused the same way, without another attempt.
                 foreach (var job in batch) job.Fail(new StorageFullException());
-                continue;
+                return;
             }
             try
             {
@@ -424,16 +529,57 @@ public sealed class Store : IAsyncDisposable
         try
         {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
+            // Fast units in a row share one savepoint (their segment): one of them failing past its guard takes the
+            // segment back, and its units run again alone.
+            var segment = -1;
             foreach (var job in batch)
             {
                 var work = new Work(db, Now, _presence, _matches);
-                await ExecAsync(db, "SAVEPOINT unit").ConfigureAwait(false);
+                if (job.IsFast)
+                {
+                    if (segment < 0)
+                    {
+                        await Statements.SavepointAsync(db, "segment").ConfigureAwait(false);
+                        segment = done.Count;
+                    }
+                    bool wrote;
+                    try
+                    {
+                        wrote = await job.RunFastAsync(work).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (StorageFullException.IsDiskFull(e))
+                    {
+                        throw;
+                    }
+                    catch (Exception e)
+                    {
+                        await Statements.RollbackToAsync(db, "segment").ConfigureAwait(false);
+                        await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
+                        again.AddRange(done.Skip(segment).Select(d => d.Job));
+                        done.RemoveRange(segment, done.Count - segment);
+                        segment = -1;
+                        if (e is DbUpdateException || e is DbException { IsTransient: true }) again.Add(job);
+                        else job.Fail(e);
+                        continue;
+                    }
+                    if (wrote)
+                    {
+                        done.Add((job, work));
+                        continue;
+                    }
+                }
+                if (segment >= 0)
+                {
+                    await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
+                    segment = -1;
+                }
+                await Statements.BeginUnitAsync(db).ConfigureAwait(false);
                 try
                 {
                     await job.RunAsync(work).ConfigureAwait(false);
                     // Units written with prepared statements leave nothing tracked: skip the save machinery.
                     if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await ExecAsync(db, "RELEASE unit").ConfigureAwait(false);
+                    await Statements.EndUnitAsync(db).ConfigureAwait(false);
                     done.Add((job, work));
                 }
                 catch (Exception e) when (StorageFullException.IsDiskFull(e))
@@ -443,12 +589,12 @@ public sealed class Store : IAsyncDisposable
                 catch (Exception e) when (e is DbUpdateException || e is DbException { IsTransient: true })
                 {
                     // A lost race, or on PostgreSQL a deadlock with another writer the database broke: once more, alone.
-                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
                     again.Add(job);
                 }
                 catch (Exception e)
                 {
-                    await ExecAsync(db, "ROLLBACK TO unit").ConfigureAwait(false);
+                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
                     job.Fail(e);
                 }
                 finally
@@ -456,8 +602,10 @@ public sealed class Store : IAsyncDisposable
                     db.ChangeTracker.Clear();
                 }
             }
+            if (segment >= 0) await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
             try
             {
+                Statements.DropDeferred(db); // the commit releases every savepoint
                 await tx.CommitAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
@@ -472,6 +620,7 @@ public sealed class Store : IAsyncDisposable
             // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
             // lock; the next batch opens a fresh one.
             lane.Db = null;
+            Statements.DropDeferred(db);
             if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -531,18 +680,29 @@ public sealed class Store : IAsyncDisposable
 
     private abstract class Job
     {
+        public abstract bool IsFast { get; }
+        public abstract Task<bool> RunFastAsync(Work work);
         public abstract Task RunAsync(Work work);
         public abstract void Complete();
         public abstract void Fail(Exception e);
         public abstract Task RunAloneAsync(Store store);
     }
 
-    private sealed class Job<T>(Func<Work, Task<T>> body) : Job
+    private sealed class Job<T>(Func<Work, Task<T>> body, Func<Work, Task<bool>>? fast = null, T fastValue = default!) : Job
     {
         private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _value = default!;
 
         public Task<T> Result => _tcs.Task;
+
+        public override bool IsFast => fast is not null;
+
+        public override async Task<bool> RunFastAsync(Work work)
+        {
+            if (!await fast!(work).ConfigureAwait(false)) return false;
+            _value = fastValue;
+            return true;
+        }
 
         public override async Task RunAsync(Work work) => _value = await body(work).ConfigureAwait(false);
 
@@ -550,6 +710,7 @@ public sealed class Store : IAsyncDisposable
 
         public override void Fail(Exception e) => _tcs.TrySetException(e);
 
-        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(body).ConfigureAwait(false));
+        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(fast is null ? body
+            : async w => await fast(w).ConfigureAwait(false) ? fastValue : await body(w).ConfigureAwait(false)).ConfigureAwait(false));
     }
 }
