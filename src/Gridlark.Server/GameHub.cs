@@ -205,7 +205,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
         store.WriteAsync(async w =>
         {
-            foreach (var (player, seq) in batch) await Statements.DeleteAcknowledgedAsync(w.Db, player, seq);
+            await Statements.DeleteAcknowledgedAsync(w.Db, batch);
             return 0;
         });
 }

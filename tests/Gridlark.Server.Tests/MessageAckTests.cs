@@ -1,4 +1,7 @@
 using Gridlark.Backend;
+using Gridlark.Server.Services;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
@@ -33,5 +36,29 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
         await hub.InvokeAsync("Ack", last - 1);
         var rest = await hub.InvokeAsync<List<string>>("Resume", 0L);
         Assert.Equal(last, DataObject.Parse(Assert.Single(rest))!.GetNumber("seq"));
+    }
+
+    [Fact]
+    public async Task Applied_acknowledgements_drop_each_players_messages_up_to_their_own_number_only()
+    {
+        var ids = new List<string>();
+        for (var i = 0; i < 4; i++) ids.Add((await TestPlayer.RegisterAsync(server.Address)).Id);
+        var store = server.Server.Services.GetRequiredService<Store>();
+        await store.WriteAsync(async w =>
+        {
+            foreach (var id in ids)
+                for (var seq = 101; seq <= 104; seq++) await Statements.InsertMessageAsync(w.Db, id, seq, "{\"seq\":" + seq + "}", w.Now);
+            return 0;
+        });
+        // The last player acknowledged nothing; one number lies below every stored message.
+        await store.WriteAsync(async w =>
+        {
+            await Statements.DeleteAcknowledgedAsync(w.Db, new Dictionary<string, long> { [ids[0]] = 102, [ids[1]] = 104, [ids[2]] = 100 });
+            return 0;
+        });
+        await using var db = store.Read();
+        var left = await db.Messages.Where(m => ids.Contains(m.PlayerId) && m.Seq > 100).Select(m => new { m.PlayerId, m.Seq }).ToListAsync();
+        var expected = new[] { "103,104", "", "101,102,103,104", "101,102,103,104" };
+        Assert.Equal(expected, ids.Select(id => string.Join(",", left.Where(m => m.PlayerId == id).Select(m => m.Seq).Order())));
     }
 }

@@ -369,6 +369,24 @@ public static class Statements
 
     public static Task<int> DeleteAcknowledgedAsync(GameDb db, string playerId, long seq) =>
         ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
+
+    /// <summary>
+    /// Every player's messages up to the number given for them. On PostgreSQL one statement for all (a round trip each
+    /// would hold the writer for hundreds of them at every flush), on SQLite one per player.
+    /// </summary>
+    public static async Task DeleteAcknowledgedAsync(GameDb db, IReadOnlyDictionary<string, long> upTo)
+    {
+        if (!IsPostgres(db))
+        {
+            foreach (var (player, seq) in upTo) await DeleteAcknowledgedAsync(db, player, seq).ConfigureAwait(false);
+            return;
+        }
+        // One pass, so each number stays beside its player even if the dictionary is still being written to.
+        var pairs = upTo.ToArray();
+        if (pairs.Length == 0) return;
+        await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
+            pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
+    }
 }
 
 /// <summary>On PostgreSQL, an EF command on a writer's connection first sends what <see cref="Statements"/> deferred there.</summary>
