@@ -93,6 +93,10 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(o.Id, turn[2]);
         Assert.False(plainTurns.Reader.TryRead(out _));
 
+        // Request, as the document describes it, over either protocol.
+        foreach (var hub in new[] { plain, compact })
+            Assert.Equal(o.Id, DataObject.Parse(await hub.InvokeAsync<string>(Wire.RequestMethod, "accountDetails", "{}"))!.GetString("userId"));
+
         // Move answers null when accepted and the request's refusal otherwise, over either protocol.
         foreach (var hub in new[] { plain, compact })
         {
