@@ -59,8 +59,10 @@ public static class GridlarkServerHost
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        // Request lines carry the hub's access_token in the query: never log them.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Error);
+        // Request lines carry the hub's access_token in the query: never log them. Off entirely, hosting also keeps no
+        // activity and log scope per request, which a hub connection would hold for its whole life (errors in requests
+        // are logged by the server and the exception handler, not here).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
         // Nothing of ours is protected with these keys; they sit in the owner-only data folder.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
@@ -138,6 +140,7 @@ public static class GridlarkServerHost
             if (postgres) throw new InvalidOperationException("ConnectionString is required for Postgres");
             connection = "Data Source=" + Path.Combine(options.DataFolder, "gridlark.db");
         }
+        if (!postgres) SqliteThreading.UseMultiThread();
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
@@ -332,6 +335,27 @@ public static class GridlarkServerHost
             using var cmd = connection.CreateCommand();
             cmd.CommandText = Pragmas;
             cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Each SQLite connection is used by one thread at a time (the pool hands it out whole), so the library's own
+    /// per-call locking is not needed; it must be chosen before the library's first use in the process.
+    /// </summary>
+    private static class SqliteThreading
+    {
+        private static int _done;
+
+        public static void UseMultiThread()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 1) return;
+            SQLitePCL.Batteries_V2.Init();
+            const int SqliteConfigMultiThread = 2, SqliteConfigMemStatus = 9;
+            // Refused (SQLITE_MISUSE) when the library was initialised already, e.g. by an earlier server in this
+            // process: it then keeps its default locking, which is only slower. Without memory statistics every
+            // allocation skips a process-wide lock as well.
+            _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+            _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
         }
     }
 }
