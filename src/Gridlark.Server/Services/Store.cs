@@ -519,7 +519,10 @@ public sealed class Store : IAsyncDisposable
             await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
             if (_sqlite)
             {
-                await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=10000").ConfigureAwait(false);
+                // The checkpointer copies the log in the background; the writer checkpoints itself (inside a commit, and
+                // with the file's flush) only once the log has grown past 50,000 pages (about 200 MB), when readers kept
+                // the checkpointer from catching up. A lower mark had the writer do it every few seconds under load.
+                await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
                 // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
                 await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
             }
