@@ -51,6 +51,8 @@ public sealed class Delivery : BackgroundService
         /// <summary>When the write in progress started (Environment.TickCount64), 0 while idle.</summary>
         public long WriteStarted;
         public long LatestTold = -1;
+        /// <summary>The highest message number handed to this connection (it has it, or the connection is closed).</summary>
+        public long LastPushed;
         public volatile bool InGroup;
         public volatile bool Closed;
     }
@@ -81,13 +83,15 @@ public sealed class Delivery : BackgroundService
     {
         // Stored messages begin with their number: {"seq":N,...
         const string head = "{\"seq\":";
+        var seq = 0L;
         if (json.StartsWith(head, StringComparison.Ordinal) && json.IndexOf(',', head.Length) is var end and > 0
-            && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seq))
+            && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seq))
             _acks.Sent(playerId, seq);
         var local = _byPlayer.TryGetValue(playerId, out var boxes) ? boxes : [];
         object?[]? message = null, turn = null;
         foreach (var box in local)
         {
+            InterlockedMax(ref box.LastPushed, seq);
             if (box.CompactTurns && (turn ??= TurnPush.Read(json) ?? []).Length > 0) Enqueue(box, Wire.TurnMethod, turn);
             else Enqueue(box, Wire.MessageMethod, message ??= [json]);
         }
@@ -142,6 +146,13 @@ public sealed class Delivery : BackgroundService
         catch (Exception e) when (e is not OutOfMemoryException) { write = Task.FromException(e); }
         if (write.IsCompletedSuccessfully && Idle(box)) return;
         _ = DrainAsync(box, write);
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        long current;
+        while ((current = Interlocked.Read(ref target)) < value)
+            if (Interlocked.CompareExchange(ref target, value, current) == current) return;
     }
 
     /// <summary>True, and the box idle, when nothing queued up behind the send that just finished.</summary>
@@ -281,7 +292,10 @@ public sealed class Delivery : BackgroundService
                 if (!_byPlayer.TryGetValue(player, out var boxes)) continue;
                 foreach (var box in boxes)
                 {
-                    if (Interlocked.Exchange(ref box.LatestTold, seq) == seq) continue;
+                    // Numbers this node pushed to the connection need no word: the connection has them or is closed.
+                    // A heartbeat tells only of messages stored elsewhere (another node, a lost backplane publish).
+                    var told = Interlocked.Exchange(ref box.LatestTold, seq);
+                    if (told == seq || (told >= 0 && seq <= Interlocked.Read(ref box.LastPushed))) continue;
                     Enqueue(box, Wire.LatestMethod, [seq]);
                 }
             }
