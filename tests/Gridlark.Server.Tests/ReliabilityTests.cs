@@ -1,4 +1,5 @@
 using Gridlark.Backend;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
 
@@ -71,8 +72,12 @@ public sealed class ReliabilityTests(ServerFixture server) : IClassFixture<Serve
         await using var b = await TestPlayer.RegisterAsync(server.Address);
         // A challenge issued while a's second device is off; a's first client acknowledges it.
         await b.Ask(Match.Direct(a.Id, 0));
-        await a.Expect<ChallengeIssuedMessage>();
+        var first = await a.Expect<ChallengeIssuedMessage>();
         await a.Client.FlushAckAsync();
+        // The acknowledgement is sent without an answer: the replay below is only about it once the server has it.
+        var acks = server.Server.Services.GetRequiredService<AckBuffer>();
+        for (var waited = 0; acks.Acknowledged(a.Id) < first.Seq && waited < 10_000; waited += 20) await Task.Delay(20);
+        Assert.True(acks.Acknowledged(a.Id) >= first.Seq, "the first client's acknowledgement never reached the server");
         await a.DisposeAsync();
         await b.Ask(Match.Direct(a.Id, 2));
         // The next run of the game resumes from its token file and gets only what was not acknowledged.
