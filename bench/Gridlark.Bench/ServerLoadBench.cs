@@ -365,6 +365,9 @@ public static class ServerLoadBench
         }
         if (Redis is not null) psi.ArgumentList.Add("--RedisConnection=" + Redis);
         // The server as an operator starts it, with the runtime settings it picks itself; these override them by hand.
+        // The bots' own collector setting must not reach the server: it runs with the collector it picks itself.
+        psi.Environment.Remove("DOTNET_gcServer");
+        psi.Environment.Remove("DOTNET_GCgen0size");
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_PROCESSORS") is { } cores) psi.ArgumentList.Add("--ProcessorCount=" + cores);
         // Runtime switches for the server only, not for the bots: "NAME=value;NAME=value".
