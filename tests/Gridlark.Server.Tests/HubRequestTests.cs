@@ -110,6 +110,32 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal("O", moved.Challenge.ScriptData!.GetString("playerSign"));
     }
 
+    [Fact]
+    public async Task A_move_in_short_form_with_arguments_of_another_type_is_refused_by_the_hub_and_changes_nothing()
+    {
+        await using var a = await TestPlayer.RegisterAsync(server.Address);
+        await using var b = await TestPlayer.RegisterAsync(server.Address);
+        var (x, _, id) = await Match.PublicGameAsync(a, b, 0);
+        var (plain, _, _) = await ConnectAsync(x.Client.AuthToken!, messagePack: false, compact: false);
+        var (packed, _, _) = await ConnectAsync(x.Client.AuthToken!, messagePack: true, compact: true);
+        await using var _1 = plain;
+        await using var _2 = packed;
+        // A text or a fraction for the position, a number for the sign, one argument short, one too many: the hub
+        // cannot bind them, over either protocol.
+        foreach (var hub in new[] { plain, packed })
+        foreach (var args in new object?[][] { [id, "X", "4"], [id, "X", 4.5], [id, 1L, 4L], [id, "X"], [id, "X", 4L, 1L] })
+        {
+            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.InvokeCoreAsync<string?>(Wire.MoveMethod, args));
+            Assert.Equal("Failed to invoke 'Move' due to an error on the server.", e.Message);
+        }
+        // A null text is bound, and answered as the request with that field null is answered.
+        Assert.Equal(await plain.InvokeAsync<string>(Wire.RequestMethod, "logChallengeEvent",
+                """{"challengeInstanceId":null,"eventKey":"takeTurn","attributes":{"playerSign":"X","position":4}}"""),
+            await plain.InvokeCoreAsync<string?>(Wire.MoveMethod, [null, "X", 4L]));
+        // Nothing was played: the cell is free, it is still X's turn, and the connection still works.
+        Assert.Null(await plain.InvokeAsync<string?>(Wire.MoveMethod, id, "X", 4L));
+    }
+
     [Theory]
     [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}}""", true)]
     [InlineData("""{"kind":"ChallengeTurnTakenMessage","seq":5,"error":false,"challenge":{"scriptData":{"playerSign":"X","position":4},"nextPlayer":"p2","challengeId":"c1"}}""", true)]
