@@ -111,7 +111,7 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Fact]
-    public async Task A_move_in_short_form_with_arguments_of_another_type_is_refused_by_the_hub_and_changes_nothing()
+    public async Task Hub_requests_with_arguments_of_another_type_are_refused_by_the_hub_and_change_nothing()
     {
         await using var a = await TestPlayer.RegisterAsync(server.Address);
         await using var b = await TestPlayer.RegisterAsync(server.Address);
@@ -127,6 +127,13 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         {
             var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.InvokeCoreAsync<string?>(Wire.MoveMethod, args));
             Assert.Equal("Failed to invoke 'Move' due to an error on the server.", e.Message);
+        }
+        // Request takes two texts: a body sent as an object or a number is not bound either.
+        foreach (var hub in new[] { plain, packed })
+        foreach (var args in new object?[][] { ["accountDetails", new Dictionary<string, object>()], ["accountDetails", 1L], ["accountDetails"] })
+        {
+            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.InvokeCoreAsync<string>(Wire.RequestMethod, args));
+            Assert.Equal("Failed to invoke 'Request' due to an error on the server.", e.Message);
         }
         // A null text is bound, and answered as the request with that field null is answered.
         Assert.Equal(await plain.InvokeAsync<string>(Wire.RequestMethod, "logChallengeEvent",
