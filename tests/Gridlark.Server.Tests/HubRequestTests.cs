@@ -135,6 +135,12 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
             var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.InvokeCoreAsync<string>(Wire.RequestMethod, args));
             Assert.Equal("Failed to invoke 'Request' due to an error on the server.", e.Message);
         }
+        foreach (var hub in new[] { plain, packed })
+        foreach (var method in new[] { Wire.ResumeMethod, Wire.AckMethod })
+        {
+            var e = await Assert.ThrowsAsync<Microsoft.AspNetCore.SignalR.HubException>(() => hub.InvokeCoreAsync<object?>(method, ["1"]));
+            Assert.Equal($"Failed to invoke '{method}' due to an error on the server.", e.Message);
+        }
         // A null text is bound, and answered as the request with that field null is answered.
         Assert.Equal(await plain.InvokeAsync<string>(Wire.RequestMethod, "logChallengeEvent",
                 """{"challengeInstanceId":null,"eventKey":"takeTurn","attributes":{"playerSign":"X","position":4}}"""),
