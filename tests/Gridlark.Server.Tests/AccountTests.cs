@@ -127,21 +127,12 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Unreachable_server_answers_every_callback_with_an_error()
     {
-        var dead = new Uri("http://127.0.0.1:" + FreePort() + "/");
+        var dead = new Uri("http://127.0.0.1:" + TestPorts.Free() + "/");
         await using var p = new TestPlayer(dead);
         Assert.False(await p.Client.ProbeAsync());
         var r = await p.Ask(new AuthenticationRequest().SetUserName("a@b.c").SetPassword("secret1"));
         Assert.True(r.HasErrors);
         Assert.Equal("UNREACHABLE", r.Errors.GetString(BackendClient.NetworkErrorKey));
         Assert.False(p.Client.Available);
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -6,15 +6,6 @@ namespace Gridlark.Server.Tests;
 
 public sealed class EmbeddedServerTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "gridlark-embedded-" + Guid.NewGuid().ToString("N"));
 
     private static void Fast(ServerOptions o) => o.PasswordIterations = 1000;
@@ -23,7 +14,7 @@ public sealed class EmbeddedServerTests
     public async Task Starts_on_the_default_port_and_a_second_window_uses_the_same_server()
     {
         var folder = NewFolder();
-        var port = FreePort();
+        var port = TestPorts.Free();
         await using var first = await EmbeddedServer.StartOrFindAsync(folder, port, Fast);
         Assert.NotNull(first.Owned);
         Assert.Equal(port, first.Address.Port);
@@ -76,8 +67,8 @@ public sealed class EmbeddedServerTests
     {
         var folder = NewFolder();
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, EmbeddedServer.AddressFileName), $"http://127.0.0.1:{FreePort()}/");
-        var port = FreePort();
+        File.WriteAllText(Path.Combine(folder, EmbeddedServer.AddressFileName), $"http://127.0.0.1:{TestPorts.Free()}/");
+        var port = TestPorts.Free();
         await using var server = await EmbeddedServer.StartOrFindAsync(folder, port, Fast);
         Assert.NotNull(server.Owned);
         Assert.Equal(port, server.Address.Port);
@@ -87,7 +78,7 @@ public sealed class EmbeddedServerTests
     [Fact]
     public async Task A_gridlark_server_of_another_data_folder_on_the_port_is_not_taken_for_ours()
     {
-        var port = FreePort();
+        var port = TestPorts.Free();
         await using var theirs = await EmbeddedServer.StartOrFindAsync(NewFolder(), port, Fast);
         Assert.Equal(port, theirs.Address.Port);
 
@@ -106,7 +97,7 @@ public sealed class EmbeddedServerTests
     public async Task A_program_that_only_claims_to_be_a_gridlark_server_is_not_taken_for_ours()
     {
         var impostor = new HttpListener();
-        var port = FreePort();
+        var port = TestPorts.Free();
         impostor.Prefixes.Add($"http://127.0.0.1:{port}/");
         impostor.Start();
         _ = Task.Run(async () =>

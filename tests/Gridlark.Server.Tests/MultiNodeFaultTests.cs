@@ -20,20 +20,11 @@ public sealed class OwnRedisFactAttribute : FactAttribute
 public sealed class OwnRedis : IDisposable
 {
     private Process? _process;
-    public int Port { get; } = FreePort();
+    public int Port { get; } = TestPorts.Free();
     public string Address => "127.0.0.1:" + Port;
 
     public static string? Binary() => Environment.GetEnvironmentVariable("PATH")?.Split(':')
         .Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public async Task StartAsync()
     {

@@ -18,6 +18,19 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 /// The database the server tests run on: a temporary SQLite file by default; a fresh PostgreSQL database when
 /// GRIDLARK_TEST_DATABASE is "postgres" (on the server GRIDLARK_TEST_POSTGRES names), so the same tests cover both.
 /// </summary>
+/// <summary>A loopback port nothing listens on at the moment of asking.</summary>
+public static class TestPorts
+{
+    public static int Free()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
+
 public static class TestDatabase
 {
     public static bool Postgres => string.Equals(Environment.GetEnvironmentVariable("GRIDLARK_TEST_DATABASE"), "postgres", StringComparison.OrdinalIgnoreCase);

@@ -296,16 +296,19 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.NextPlayerId = otherId;
         c.Version = Guid.NewGuid();
         store.Matches.Keep(c);
-        var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
         return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.BodyOf(TurnTakenMessage(c, pos, sign)),
-            moverName + " made a move. Your turn!");
+            TurnNote(c, me));
     }
+
+    /// <summary>The device note for the player whose turn it now is, when that player has no connection.</summary>
+    private static (string Title, string Body) TurnNote(ChallengeRow c, string mover) =>
+        ("Gridlark", (mover == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "") + " made a move. Your turn!");
 
     private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
 
     /// <summary>The statements of a move judged off the writer: false, with nothing written, when the stored version moved on.</summary>
     private sealed record GuardedMove(RunningMatches Matches, string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other,
-        string Body, string Note)
+        string Body, (string Title, string Body) Note)
     {
         public async Task<bool> WriteAsync(Work w)
         {
@@ -319,7 +322,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
             w.ComposeBody(Other, seq2, TurnTakenKind, Body);
             if (push2 is { Length: > 0 } && !w.IsOnline(Other))
-                await Statements.InsertPushAsync(w.Db, Other, push2, "Gridlark", Note, w.Now).ConfigureAwait(false);
+                await Statements.InsertPushAsync(w.Db, Other, push2, Note.Title, Note.Body, w.Now).ConfigureAwait(false);
             return true;
         }
     }
@@ -327,48 +330,44 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     /// <summary>A move judged on the stored row, in the writer's unit.</summary>
     private async Task<DataObject> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
     {
+        var c = await Statements.ReadChallengeAsync(w.Db, id);
+        if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
+        if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
+        var mySign = sign!;
+        var pos = (int)position!.Value;
+        Place(c, pos, mySign);
+        var otherId = OtherOf(c, me)!;
+        var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
+        if (winner == -1)
         {
-            var c = await Statements.ReadChallengeAsync(w.Db, id);
-            if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
-            if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
-            var mySign = sign!;
-            var pos = (int)position!.Value;
-            Place(c, pos, mySign);
-            var otherId = OtherOf(c, me)!;
-            var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
-            if (winner == -1)
-            {
-                c.NextPlayerId = otherId;
-                await UpdateBoardAsync(w, c);
-                w.KeepRunning(c);
-                var moverName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName ?? "";
-                await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign),
-                    ("Gridlark", moverName + " made a move. Your turn!"));
-                return Replies.Ok().Set("challengeInstanceId", c.Id);
-            }
-            c.State = ChallengeStates.Complete;
-            c.NextPlayerId = null;
-            c.FinishedAt = w.Now;
-            c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
-            if (winner != 2) c.WinnerId = me; // the mover completed a line
-            w.ForgetRunning(c.Id);
-            await Statements.UpdateChallengeAsync(w.Db, c);
-            var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
-            if (g.WinnerId is null)
-            {
-                var draw = MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
-                await w.SendBothAsync(me, otherId, nameof(ChallengeDrawnMessage), draw);
-            }
-            else
-            {
-                await w.SendEachAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
-                        .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)),
-                    otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
-                        .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
-            }
-            await results.ScoreGameAsync(w, c, g);
+            c.NextPlayerId = otherId;
+            await UpdateBoardAsync(w, c);
+            w.KeepRunning(c);
+            await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign), TurnNote(c, me));
             return Replies.Ok().Set("challengeInstanceId", c.Id);
         }
+        c.State = ChallengeStates.Complete;
+        c.NextPlayerId = null;
+        c.FinishedAt = w.Now;
+        c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
+        if (winner != 2) c.WinnerId = me; // the mover completed a line
+        w.ForgetRunning(c.Id);
+        await Statements.UpdateChallengeAsync(w.Db, c);
+        var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
+        if (g.WinnerId is null)
+        {
+            var draw = MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos).Set("playerSign", mySign).Set("winMode", -1));
+            await w.SendBothAsync(me, otherId, nameof(ChallengeDrawnMessage), draw);
+        }
+        else
+        {
+            await w.SendEachAsync(me, nameof(ChallengeWonMessage), MoveMessage(c, sd => sd.Set("winPoints", g.WinPoints).Set("winMode", winMode)
+                    .Set("messageWon", "You won against " + g.LoserName + "!").Set("position", pos).Set("playerSign", mySign)),
+                otherId, nameof(ChallengeLostMessage), MoveMessage(c, sd => sd.Set("losePoints", g.LosePoints).Set("winMode", winMode)
+                    .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
+        }
+        await results.ScoreGameAsync(w, c, g);
+        return Replies.Ok().Set("challengeInstanceId", c.Id);
     }
 
     /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>

@@ -476,34 +476,32 @@ public sealed class Store : IAsyncDisposable
     /// <summary>One batch of whatever has queued up.</summary>
     private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
     {
+        batch.Clear();
+        while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+        if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
-            if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
-            {
-                // Queued before the disk was found full: refused the same way, without another attempt.
-                foreach (var job in batch) job.Fail(new StorageFullException());
-                return;
-            }
-            try
-            {
-                await RunBatchAsync(lane, batch).ConfigureAwait(false);
-            }
-            catch (Exception e) when (StorageFullException.IsDiskFull(e))
-            {
-                // The whole transaction is gone (its connection was dropped): every unit of the batch is refused, none
-                // is re-run, so a write reported as failed never shows up later as applied.
-                DiskFull();
-                foreach (var job in batch) job.Fail(new StorageFullException(e));
-            }
-            catch (Exception e)
-            {
-                foreach (var job in batch) job.Fail(e);
-            }
-            finally
-            {
-                Interlocked.Increment(ref _batchesWritten);
-            }
+            // Queued before the disk was found full: refused the same way, without another attempt.
+            foreach (var job in batch) job.Fail(new StorageFullException());
+            return;
+        }
+        try
+        {
+            await RunBatchAsync(lane, batch).ConfigureAwait(false);
+        }
+        catch (Exception e) when (StorageFullException.IsDiskFull(e))
+        {
+            // The whole transaction is gone (its connection was dropped): every unit of the batch is refused, none
+            // is re-run, so a write reported as failed never shows up later as applied.
+            DiskFull();
+            foreach (var job in batch) job.Fail(new StorageFullException(e));
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Fail(e);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _batchesWritten);
         }
     }
 
