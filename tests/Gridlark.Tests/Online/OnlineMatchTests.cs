@@ -200,7 +200,10 @@ public sealed class OnlineRecoveryTests(LiveServer server) : TwoSignedInPlayers(
         var again = new OnlineClient(Server.Address, x.DataFolder);
         if (x == Alice) Alice = again; else Bob = again;
         again.Open(SceneNames.MainScreen);
-        Until(() => again.Scene == SceneNames.GameScene && again.Drawn.Length == 9 && again.Drawn[0] == "O", "the match on the game screen", again, o);
+        // The opponent's move may come first as its replayed message; the stored board's marks go on the cells in the
+        // screen's first frame, so the wait is for both.
+        Until(() => again.Scene == SceneNames.GameScene && again.Drawn.Length == 9 && again.Drawn[0] == "O" && again.Drawn[4] is not null,
+            "the match on the game screen", again, o);
 
         Assert.Equal("X", again.Drawn[4]);
         Assert.Equal(2, again.Drawn.Count(s => s is not null));
