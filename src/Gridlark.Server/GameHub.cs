@@ -202,10 +202,12 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
         }
     }
 
+    // Deletes that find nothing are no failure, so the flush is written as a guarded unit that always holds: without
+    // a savepoint, which would first copy every page it deletes from into its journal.
     private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
-        store.WriteAsync(async w =>
+        store.WriteGuardedAsync("acknowledgements", async w =>
         {
             await Statements.DeleteAcknowledgedAsync(w.Db, batch);
-            return 0;
-        });
+            return true;
+        }, 0, _ => Task.FromResult(0));
 }

@@ -5,9 +5,10 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Gridlark.Server.Tests;
 
 /// <summary>
-/// The units of one writer batch share a transaction, each inside a savepoint of its own (on PostgreSQL the savepoint
-/// and its release travel with the unit's next statement): a unit that fails, is refused or writes nothing must leave
-/// the others exactly as they wrote.
+/// The units of one writer batch share a transaction, each ordinary unit inside a savepoint of its own (on PostgreSQL
+/// the savepoint and its release travel with the unit's next statement): a unit that fails, is refused or writes
+/// nothing must leave the others exactly as they wrote. Guarded units have no savepoint: one that fails past its guard
+/// takes the whole batch back, and every unit in it still to be answered runs again alone.
 /// </summary>
 public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
@@ -66,10 +67,10 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
     }
 
     [Fact]
-    public async Task Guarded_units_that_fail_after_writing_take_back_only_their_segment_and_run_again()
+    public async Task Guarded_units_that_fail_after_writing_take_back_their_batch_which_runs_again_alone()
     {
         var ids = new List<string>();
-        for (var i = 0; i < 5; i++) ids.Add((await TestPlayer.RegisterAsync(server.Address)).Id);
+        for (var i = 0; i < 6; i++) ids.Add((await TestPlayer.RegisterAsync(server.Address)).Id);
         var store = server.Server.Services.GetRequiredService<Store>();
         string before;
         await using (var db = store.Read()) before = await db.Players.Where(p => p.Id == ids[4]).Select(p => p.Avatar).SingleAsync();
@@ -80,8 +81,10 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         Func<Work, Task<int>> never = _ => throw new InvalidOperationException("the guard held, so the body must not run");
         var units = new List<Task<int>>
         {
+            // An ordinary unit before them, taken back with the batch: it too is written in the end.
+            store.WriteAsync("segment", w => Statements.ExecAsync(w.Db, SetAvatar, "avatar_09", ids[5])),
             store.WriteGuardedAsync("segment", async w => { Interlocked.Increment(ref fastRuns); return await Statements.ExecAsync(w.Db, SetAvatar, "avatar_02", ids[0]) == 1; }, 10, never),
-            // Lost a race after writing: its segment is taken back, and it and the one before run again alone.
+            // Lost a race after writing: the batch is taken back, and its units run again alone.
             store.WriteGuardedAsync("segment", async w =>
             {
                 await Statements.ExecAsync(w.Db, SetAvatar, "avatar_03", ids[1]);
@@ -97,13 +100,13 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         hold.SetResult();
         await held.WaitAsync(TestPlayer.Wait);
         var answers = await Task.WhenAll(units).WaitAsync(TestPlayer.Wait);
-        Assert.Equal([10, 11, 1, 13, 1], answers);
+        Assert.Equal([1, 10, 11, 1, 13, 1], answers);
         Assert.Equal(2, failures);
         Assert.Equal(2, fastRuns);
 
         await using var check = store.Read();
         var avatars = await check.Players.Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id, p => p.Avatar);
-        var expected = new[] { "avatar_02", "avatar_03", "avatar_04", "avatar_05", before };
+        var expected = new[] { "avatar_02", "avatar_03", "avatar_04", "avatar_05", before, "avatar_09" };
         Assert.Equal(expected, ids.Select(id => avatars[id]));
     }
 }

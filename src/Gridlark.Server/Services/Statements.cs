@@ -23,6 +23,26 @@ public static class Statements
 
     private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
+    // The SQLite writer's connection runs its statements on the library's handle (see RawStatements).
+    private static readonly ConditionalWeakTable<DbConnection, RawStatements> Raw = new();
+
+    private static RawStatements? RawOf(GameDb db) => Raw.TryGetValue(db.Database.GetDbConnection(), out var r) ? r : null;
+
+    /// <summary>From now on the statements on this open SQLite connection run on its handle; a no-op on PostgreSQL.</summary>
+    public static void UseRaw(GameDb db)
+    {
+        if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) Raw.AddOrUpdate(conn, new RawStatements(handle));
+    }
+
+    /// <summary>Finalizes the statements <see cref="UseRaw"/> prepared, before the connection closes.</summary>
+    public static void DropRaw(GameDb db)
+    {
+        var conn = db.Database.GetDbConnection();
+        if (!Raw.TryGetValue(conn, out var r)) return;
+        Raw.Remove(conn);
+        r.Dispose();
+    }
+
     // PostgreSQL: the writer's savepoint and release of each unit wait here and go out in front of the unit's next
     // statement, in the same command: one round trip for both instead of one each. They cannot fail on their own, and
     // a statement that fails after them leaves them applied, so the unit still rolls back to its own savepoint.
@@ -141,7 +161,7 @@ public static class Statements
     };
 
     public static async Task<int> ExecAsync(GameDb db, string sql, params object?[] values) =>
-        await Bind(db, sql, values).ExecuteNonQueryAsync().ConfigureAwait(false);
+        RawOf(db) is { } raw ? raw.Exec(sql, values) : await Bind(db, sql, values).ExecuteNonQueryAsync().ConfigureAwait(false);
 
     private static Guid GuidOf(object v) => v is Guid g ? g : Guid.Parse((string)v);
 
@@ -218,6 +238,7 @@ public static class Statements
     /// <summary>Takes the player's next message number in the row itself, so two writers never share one; also the push address.</summary>
     public static async Task<(long Seq, string? PushId)> NextSeqAsync(GameDb db, string playerId)
     {
+        if (RawOf(db) is { } raw) return raw.NextSeq(playerId);
         await using var r = await Bind(db, "UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" = @p0 RETURNING \"MessageSeq\", \"PushId\"",
             [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) throw new DbUpdateException("player row missing");
@@ -288,12 +309,19 @@ public static class Statements
     public const string SeqHead = "{\"seq\":";
 
     public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
-        DateTimeOffset at) =>
-        ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
+        DateTimeOffset at)
+    {
+        // SQLite: an insert of several rows may fail halfway, so it keeps a journal of its own for the pages it
+        // changes; two inserts of one row each keep none.
+        if (RawOf(db) is { } raw) return Task.FromResult(raw.Exec(InsertMessageSql, first, firstSeq, firstJson, at) + raw.Exec(InsertMessageSql, second, secondSeq, secondJson, at));
+        return ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
+    }
+
+    private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 
     public static Task<int> InsertMessageAsync(GameDb db, string playerId, long seq, string json, DateTimeOffset at) =>
-        ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)", playerId, seq, json, at);
+        ExecAsync(db, InsertMessageSql, playerId, seq, json, at);
 
     public static Task<int> InsertPushAsync(GameDb db, string playerId, string pushId, string title, string body, DateTimeOffset at) =>
         ExecAsync(db, "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)",
@@ -386,6 +414,117 @@ public static class Statements
         if (pairs.Length == 0) return;
         await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
             pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
+    }
+}
+
+/// <summary>
+/// The SQLite writer's statements straight on the library's handle: each prepared once for the writer's connection and
+/// only bound, stepped and reset after that, without the command, reader and parameter objects around every run. Used
+/// on the writer's own connection only, which one thread uses at a time; what the statements write is the same.
+/// </summary>
+internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
+{
+    private sealed record Prepared(SQLitePCL.sqlite3_stmt Statement, int[] Slots);
+
+    private readonly Dictionary<string, Prepared> _prepared = [];
+
+    private Prepared Get(string sql, int parameters)
+    {
+        if (_prepared.TryGetValue(sql, out var p)) return p;
+        Check(SQLitePCL.raw.sqlite3_prepare_v2(handle, sql, out var stmt));
+        // The parameters are named @p0, @p1...; the library numbers them in the order they first appear.
+        var slots = new int[parameters];
+        for (var i = 0; i < parameters; i++) slots[i] = SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p = new Prepared(stmt, slots);
+        _prepared[sql] = p;
+        return p;
+    }
+
+    private void Check(int rc)
+    {
+        if (rc is not (SQLitePCL.raw.SQLITE_OK or SQLitePCL.raw.SQLITE_ROW or SQLitePCL.raw.SQLITE_DONE))
+            Microsoft.Data.Sqlite.SqliteException.ThrowExceptionForRC(rc, handle);
+    }
+
+    private Prepared Bound(string sql, object?[] values)
+    {
+        var p = Get(sql, values.Length);
+        var stmt = p.Statement;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var slot = p.Slots[i];
+            if (slot == 0) continue;
+            Check(values[i] switch
+            {
+                null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
+                string t => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, t),
+                long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
+                int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
+                bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
+                DateTimeOffset t => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, t.UtcTicks),
+                Guid g => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, g.ToString().ToUpperInvariant()),
+                byte[] bytes => SQLitePCL.raw.sqlite3_bind_blob(stmt, slot, bytes),
+                var v => throw new ArgumentException("no binding for " + v.GetType().Name, nameof(values)),
+            });
+        }
+        return p;
+    }
+
+    /// <summary>Runs a statement to its end; the rows it changed.</summary>
+    public int Exec(string sql, params object?[] values)
+    {
+        var stmt = Bound(sql, values).Statement;
+        try
+        {
+            int rc;
+            while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
+            Check(rc);
+            return SQLitePCL.raw.sqlite3_changes(handle);
+        }
+        finally
+        {
+            // A statement left unreset would keep the transaction from committing.
+            SQLitePCL.raw.sqlite3_reset(stmt);
+        }
+    }
+
+    private const string ReadSeq = "SELECT rowid, \"MessageSeq\", \"PushId\" FROM \"Players\" WHERE \"Id\" = @p0";
+    private const string WriteSeq = "UPDATE \"Players\" SET \"MessageSeq\" = @p1 WHERE rowid = @p0";
+
+    /// <summary>
+    /// The player's next message number, and the push address. An update with RETURNING would gather its rows in a
+    /// table of its own and keep a journal for the statement; a read of the row and an update by its row number (the
+    /// writer holds the database's write lock, so nothing comes between them) cost less.
+    /// </summary>
+    public (long Seq, string? PushId) NextSeq(string playerId)
+    {
+        var stmt = Bound(ReadSeq, [playerId]).Statement;
+        long rowid, seq;
+        string? push;
+        try
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_ROW)
+            {
+                Check(rc);
+                throw new DbUpdateException("player row missing");
+            }
+            rowid = SQLitePCL.raw.sqlite3_column_int64(stmt, 0);
+            seq = SQLitePCL.raw.sqlite3_column_int64(stmt, 1) + 1;
+            push = SQLitePCL.raw.sqlite3_column_type(stmt, 2) == SQLitePCL.raw.SQLITE_NULL ? null : SQLitePCL.raw.sqlite3_column_text(stmt, 2).utf8_to_string();
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+        }
+        if (Exec(WriteSeq, rowid, seq) != 1) throw new DbUpdateException("player row missing");
+        return (seq, push);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _prepared.Values) p.Statement.Dispose();
+        _prepared.Clear();
     }
 }
 

@@ -237,8 +237,9 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
 public sealed class Store : IAsyncDisposable
 {
     // A batch takes whatever has queued up, to this many units: under load one commit covers many moves, and pages
-    // written by several units of a batch go to the log once.
-    private const int MaxBatch = 256;
+    // written by several units of a batch go to the log once. At 256 the batches were full whenever the writer was
+    // the limit, with several waiting; larger ones share more of their pages.
+    private const int MaxBatch = 1024;
     private readonly IDbContextFactory<GameDb> _factory;
     private readonly ServerOptions _options;
     private readonly Presence _presence;
@@ -523,6 +524,7 @@ public sealed class Store : IAsyncDisposable
                 await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
                 // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
                 await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
+                Statements.UseRaw(fresh);
             }
             lane.Db = fresh;
         }
@@ -530,19 +532,17 @@ public sealed class Store : IAsyncDisposable
         try
         {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
-            // Fast units in a row share one savepoint (their segment): one of them failing past its guard takes the
-            // segment back, and its units run again alone.
-            var segment = -1;
-            foreach (var job in batch)
+            // Guarded units run without a savepoint: past their guard nothing they write is expected to fail, and a
+            // savepoint would first copy every page they touch into its journal. One that fails all the same takes
+            // the whole transaction back, and every unit of the batch not yet answered runs again alone, in order.
+            var failed = new HashSet<Job>();
+            var rolledBack = false;
+            for (var i = 0; i < batch.Count; i++)
             {
+                var job = batch[i];
                 var work = new Work(db, Now, _presence, _matches);
                 if (job.IsFast)
                 {
-                    if (segment < 0)
-                    {
-                        await Statements.SavepointAsync(db, "segment").ConfigureAwait(false);
-                        segment = done.Count;
-                    }
                     bool wrote;
                     try
                     {
@@ -554,25 +554,22 @@ public sealed class Store : IAsyncDisposable
                     }
                     catch (Exception e)
                     {
-                        await Statements.RollbackToAsync(db, "segment").ConfigureAwait(false);
-                        await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
-                        again.AddRange(done.Skip(segment).Select(d => d.Job));
-                        done.RemoveRange(segment, done.Count - segment);
-                        segment = -1;
+                        Statements.DropDeferred(db);
+                        await tx.RollbackAsync().ConfigureAwait(false);
+                        again.Clear();
+                        again.AddRange(batch.Take(i).Where(j => !failed.Contains(j)));
                         if (e is DbUpdateException || e is DbException { IsTransient: true }) again.Add(job);
                         else job.Fail(e);
-                        continue;
+                        again.AddRange(batch.Skip(i + 1));
+                        done.Clear();
+                        rolledBack = true;
+                        break;
                     }
                     if (wrote)
                     {
                         done.Add((job, work));
                         continue;
                     }
-                }
-                if (segment >= 0)
-                {
-                    await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
-                    segment = -1;
                 }
                 await Statements.BeginUnitAsync(db).ConfigureAwait(false);
                 try
@@ -596,6 +593,7 @@ public sealed class Store : IAsyncDisposable
                 catch (Exception e)
                 {
                     await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
+                    failed.Add(job);
                     job.Fail(e);
                 }
                 finally
@@ -603,17 +601,19 @@ public sealed class Store : IAsyncDisposable
                     db.ChangeTracker.Clear();
                 }
             }
-            if (segment >= 0) await Statements.ReleaseAsync(db, "segment").ConfigureAwait(false);
-            try
+            if (!rolledBack)
             {
-                Statements.DropDeferred(db); // the commit releases every savepoint
-                await tx.CommitAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
-            {
-                _log.BatchCommitFailed(e.Message);
-                again.InsertRange(0, done.Select(d => d.Job));
-                done.Clear();
+                try
+                {
+                    Statements.DropDeferred(db); // the commit releases every savepoint
+                    await tx.CommitAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
+                {
+                    _log.BatchCommitFailed(e.Message);
+                    again.InsertRange(0, done.Select(d => d.Job));
+                    done.Clear();
+                }
             }
         }
         catch
@@ -622,6 +622,7 @@ public sealed class Store : IAsyncDisposable
             // lock; the next batch opens a fresh one.
             lane.Db = null;
             Statements.DropDeferred(db);
+            Statements.DropRaw(db);
             if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -676,7 +677,11 @@ public sealed class Store : IAsyncDisposable
         if (_checkpointer is not null) await _checkpointer.ConfigureAwait(false);
         _stop.Dispose();
         foreach (var lane in _lanes)
-            if (lane.Db is not null) await lane.Db.DisposeAsync().ConfigureAwait(false);
+        {
+            if (lane.Db is null) continue;
+            Statements.DropRaw(lane.Db);
+            await lane.Db.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     private abstract class Job
