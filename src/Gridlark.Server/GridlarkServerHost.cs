@@ -78,10 +78,14 @@ public static class GridlarkServerHost
         app.UseExceptionHandler(e => e.Run(async http =>
         {
             // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
-            var full = StorageFullException.IsDiskFull(http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error);
-            http.Response.StatusCode = full ? 503 : 500;
+            // So is a database server that is restarting or out of reach: the next requests work once it is back.
+            var error = http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error;
+            var full = StorageFullException.IsDiskFull(error);
+            var away = !full && DatabaseUnavailable.Is(error);
+            http.Response.StatusCode = full || away ? 503 : 500;
             http.Response.ContentType = "application/json";
-            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue)
+                : away ? Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
             await http.Response.WriteAsync(reply.ToJson());
         }));
         // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new

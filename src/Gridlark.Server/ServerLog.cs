@@ -5,6 +5,9 @@ namespace Gridlark.Server;
 /// <summary>The server's log lines, each written by a generated method that does nothing while its level is off.</summary>
 internal static partial class ServerLog
 {
+    [LoggerMessage(Level = LogLevel.Error, Message = "request {Kind} over the hub failed")]
+    public static partial void RequestFailed(this ILogger log, Exception error, string kind);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "housekeeping failed: {Error}")]
     public static partial void HousekeepingFailed(this ILogger log, string error);
 
