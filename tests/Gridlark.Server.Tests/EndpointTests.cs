@@ -47,6 +47,8 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":\"someone\"}", "", HttpStatusCode.BadRequest, "usersToChallenge" },
         { "logChallengeEvent", "{\"eventKey\":\"takeTurn\",\"challengeInstanceId\":\"x\",\"attributes\":{\"playerSign\":\"X\",\"position\":\"4\"}}", "", HttpStatusCode.BadRequest, "position" },
         { "register", "{\"userName\":7,\"displayName\":\"Seven\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "userName" },
+        // Read as absent, a number would make a retried create a second game.
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"requestId\":7}", "", HttpStatusCode.BadRequest, "requestId" },
         { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 40)) + string.Concat(Enumerable.Repeat("]", 40)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
         // Texts people read.
         { "register", "{\"userName\":\"ctl@example.test\",\"displayName\":\"Bell\\u0007\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },

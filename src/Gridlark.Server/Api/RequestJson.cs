@@ -29,7 +29,7 @@ public static class RequestJson
         ["avatar"] = Kind.String, ["challengeShortCode"] = Kind.String, ["accessType"] = Kind.String, ["endTime"] = Kind.String,
         ["expiryTime"] = Kind.String, ["challengeInstanceId"] = Kind.String, ["challengeId"] = Kind.String, ["state"] = Kind.String,
         ["shortCode"] = Kind.String, ["eventKey"] = Kind.String, ["playerSign"] = Kind.String, ["title"] = Kind.String,
-        ["leaderboardShortCode"] = Kind.String,
+        ["leaderboardShortCode"] = Kind.String, ["requestId"] = Kind.String,
         ["gameMode"] = Kind.Integer, ["maxPlayers"] = Kind.Integer, ["position"] = Kind.Integer, ["firstPosition"] = Kind.Integer,
         ["secondPosition"] = Kind.Integer, ["turn"] = Kind.Integer, ["entryCount"] = Kind.Integer,
         ["autoStartJoinedChallengeOnMaxPlayers"] = Kind.Boolean, ["doNotLinkToCurrentPlayer"] = Kind.Boolean, ["switchIfPossible"] = Kind.Boolean,
