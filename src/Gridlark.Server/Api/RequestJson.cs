@@ -32,6 +32,7 @@ public static class RequestJson
         ["leaderboardShortCode"] = Kind.String, ["requestId"] = Kind.String,
         ["gameMode"] = Kind.Integer, ["maxPlayers"] = Kind.Integer, ["position"] = Kind.Integer, ["firstPosition"] = Kind.Integer,
         ["secondPosition"] = Kind.Integer, ["turn"] = Kind.Integer, ["entryCount"] = Kind.Integer,
+        ["after"] = Kind.Integer,
         ["autoStartJoinedChallengeOnMaxPlayers"] = Kind.Boolean, ["doNotLinkToCurrentPlayer"] = Kind.Boolean, ["switchIfPossible"] = Kind.Boolean,
         ["scriptData"] = Kind.Object, ["attributes"] = Kind.Object,
         ["usersToChallenge"] = Kind.StringList, ["leaderboards"] = Kind.StringList, ["shortCodes"] = Kind.StringList,
