@@ -75,12 +75,17 @@ public static class Endpoints
         {
             return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue);
         }
+        catch (Exception e) when (DatabaseUnavailable.Is(e))
+        {
+            // The same answers HTTP gives (503 here, 500 below), not a hub error, which the client could not tell from
+            // a dropped connection.
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).Refused(e);
+            return Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue);
+        }
         catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
         {
-            // The same answers HTTP gives (503 or 500), not a hub error, which the client could not tell from a
-            // dropped connection.
             services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).RequestFailed(e, kind);
-            return DatabaseUnavailable.Is(e) ? Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            return Replies.Error("server", "INTERNAL_ERROR");
         }
     }
 
@@ -122,6 +127,11 @@ public static class Endpoints
             catch (StorageFullException)
             {
                 return Json(Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue), 503);
+            }
+            catch (Exception e) when (DatabaseUnavailable.Is(e))
+            {
+                http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).Refused(e);
+                return Json(Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue), 503);
             }
         });
 
