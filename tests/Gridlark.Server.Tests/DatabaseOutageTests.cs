@@ -84,7 +84,16 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             Assert.Equal("DATABASE_UNAVAILABLE", DataObject.Parse(await resp.Content.ReadAsStringAsync())!.GetData("errors")!.GetString("server"));
         }
 
+        // A create is one the game's client sends again by itself (it carries a request id): sent during the outage, it
+        // is answered once the database is back, with one game.
+        var creating = a.Ask(Match.Public(1));
+        await Task.Delay(1000);
         _relay.Heal();
+        var created = await creating;
+        Assert.False(created.HasErrors, created.ToString());
+        var open = await b.Ask(new FindChallengeRequest().SetAccessType("PUBLIC").SetShortCodes([Wire.ChallengeShortCode]));
+        Assert.Single(open.ChallengeInstances, c => c.Challenger!.Id == a.Id);
+
         // No restart: the refused move goes through now, once, and the game goes on.
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         ChallengeActionResponse moved;
