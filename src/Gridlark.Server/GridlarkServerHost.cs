@@ -64,6 +64,11 @@ public static class GridlarkServerHost
         // are logged by the server and the exception handler, not here).
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
+        // A failed query or connection reaches the code that ran it, which logs it once (a request's failure, the
+        // heartbeat, housekeeping; a database outage one line per ten seconds): EF's own two lines with stack traces for
+        // each would only repeat it, thousands a second while PostgreSQL restarts under load.
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Connection", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Query", LogLevel.None);
         // Nothing of ours is protected with these keys; they sit in the owner-only data folder.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         logging?.Invoke(builder.Logging);
