@@ -229,10 +229,11 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
 /// <summary>
 /// Database access. Every change runs as one unit of work through <see cref="WriteAsync{T}"/>; a save that lost a race
 /// on a concurrency token is re-run from the start with fresh data, so the checks always see the latest state.
-/// Units are queued to writers that each run whatever has queued up in one transaction (group commit), each unit
-/// inside its own savepoint; messages go out after the commit. On SQLite (one node, one writer to the file) there is
-/// one writer; on PostgreSQL there are <see cref="ServerOptions.PostgresWriters"/>, each with its own connection,
-/// and the units about one match always go to the same one, so they never wait on each other's locks.
+/// Units are queued to writers that each run whatever has queued up in one transaction (group commit), each ordinary
+/// unit inside its own savepoint (guarded ones without); messages go out after the commit. On SQLite (one node, one
+/// writer to the file) there is one writer; on PostgreSQL there are <see cref="ServerOptions.PostgresWriters"/>, each
+/// with its own connection, and the units about one match always go to the same one, so they never wait on each
+/// other's locks.
 /// </summary>
 public sealed class Store : IAsyncDisposable
 {
@@ -325,8 +326,9 @@ public sealed class Store : IAsyncDisposable
     /// <summary>
     /// A unit whose first statement is guarded (a stored version that must still be found): <paramref name="fast"/>
     /// answers false when the guard found nothing to change, having written nothing, and <paramref name="body"/> then
-    /// runs as an ordinary unit; otherwise the answer is <paramref name="fastValue"/>. Fast units of a batch share one
-    /// savepoint instead of one each. Queued at once, in the caller's order: call it under whatever orders the callers.
+    /// runs as an ordinary unit; otherwise the answer is <paramref name="fastValue"/>. Fast units run without a
+    /// savepoint: one that fails past its guard takes its whole batch back. Queued at once, in the caller's order: call
+    /// it under whatever orders the callers.
     /// </summary>
     public Task<T> WriteGuardedAsync<T>(string key, Func<Work, Task<bool>> fast, T fastValue, Func<Work, Task<T>> body)
     {
