@@ -280,24 +280,63 @@ public sealed class Delivery : BackgroundService
 
     private async Task TellLatestAsync(CancellationToken stop)
     {
-        var players = _byPlayer.Keys.ToArray();
-        foreach (var chunk in players.Chunk(500))
+        // Every few seconds for every connected player, so it must cost little while nothing changes: the players go
+        // to the database 500 at a time as one array parameter, first for the count and sum of their stored numbers
+        // only. Each connection knows a number no higher than its player's stored one, so when the sums agree every
+        // connection of the chunk is up to date and no row is read.
+        var chunk = new List<string>(LatestChunk);
+        var known = 0L;
+        foreach (var (player, boxes) in _byPlayer)
         {
-            Dictionary<string, long> latest;
-            await using (var db = _store.Read())
-                latest = await db.Players.Where(p => chunk.Contains(p.Id)).Select(p => new { p.Id, p.MessageSeq })
-                    .ToDictionaryAsync(p => p.Id, p => p.MessageSeq, stop).ConfigureAwait(false);
-            foreach (var (player, seq) in latest)
+            chunk.Add(player);
+            // -1 for the whole chunk once one connection has never been told: its rows are read in any case.
+            var k = known < 0 ? -1 : Known(boxes);
+            known = k < 0 ? -1 : known + k;
+            if (chunk.Count < LatestChunk) continue;
+            await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+            chunk.Clear();
+            known = 0;
+        }
+        if (chunk.Count > 0) await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+    }
+
+    private const int LatestChunk = 500;
+
+    /// <summary>The number every connection of the player has (told or pushed); -1 while one has never been told.</summary>
+    private static long Known(Outbox[] boxes)
+    {
+        if (boxes.Length == 0) return -1;
+        var known = long.MaxValue;
+        foreach (var box in boxes)
+        {
+            var told = Interlocked.Read(ref box.LatestTold);
+            if (told < 0) return -1;
+            known = Math.Min(known, Math.Max(told, Interlocked.Read(ref box.LastPushed)));
+        }
+        return known;
+    }
+
+    private async Task TellLatestAsync(string[] players, long known, CancellationToken stop)
+    {
+        await using var db = _store.Read();
+        var ids = db.Players.Where(p => EF.Parameter(players).Contains(p.Id));
+        if (known >= 0)
+        {
+            // The count too: a player's row gone (account deleted) would otherwise let another's change hide in the sum.
+            var stored = await ids.GroupBy(_ => 1).Select(g => new { Rows = g.Count(), Sum = g.Sum(p => p.MessageSeq) })
+                .FirstOrDefaultAsync(stop).ConfigureAwait(false);
+            if (stored is not null && stored.Rows == players.Length && stored.Sum == known) return;
+        }
+        await foreach (var row in ids.Select(p => new { p.Id, p.MessageSeq }).AsAsyncEnumerable().WithCancellation(stop).ConfigureAwait(false))
+        {
+            if (!_byPlayer.TryGetValue(row.Id, out var boxes)) continue;
+            foreach (var box in boxes)
             {
-                if (!_byPlayer.TryGetValue(player, out var boxes)) continue;
-                foreach (var box in boxes)
-                {
-                    // Numbers this node pushed to the connection need no word: the connection has them or is closed.
-                    // A heartbeat tells only of messages stored elsewhere (another node, a lost backplane publish).
-                    var told = Interlocked.Exchange(ref box.LatestTold, seq);
-                    if (told == seq || (told >= 0 && seq <= Interlocked.Read(ref box.LastPushed))) continue;
-                    Enqueue(box, Wire.LatestMethod, [seq]);
-                }
+                // Numbers this node pushed to the connection need no word: the connection has them or is closed.
+                // A heartbeat tells only of messages stored elsewhere (another node, a lost backplane publish).
+                var told = Interlocked.Exchange(ref box.LatestTold, row.MessageSeq);
+                if (told == row.MessageSeq || (told >= 0 && row.MessageSeq <= Interlocked.Read(ref box.LastPushed))) continue;
+                Enqueue(box, Wire.LatestMethod, [row.MessageSeq]);
             }
         }
     }
