@@ -14,30 +14,47 @@ public sealed class QuietMemory(ServerOptions options, ILogger<QuietMemory> log)
 {
     private const long MiB = 1024 * 1024;
 
+    /// <summary>The decision, one second at a time: whether the memory is to be given back now.</summary>
+    public sealed class Watch(double quietSeconds)
+    {
+        private bool _busy;
+        private int _quiet;
+
+        /// <param name="allocated">bytes allocated in the last second</param>
+        /// <param name="live">bytes that lived after the last collection</param>
+        /// <param name="committed">bytes the collector holds from the system</param>
+        public bool Tick(long allocated, long live, long committed)
+        {
+            live = Math.Max(16 * MiB, live);
+            // Busy: a second's allocations would fill a good part of the heap that lives; quiet: a small part.
+            if (allocated > live / 4)
+            {
+                _busy = true;
+                _quiet = 0;
+                return false;
+            }
+            _quiet = allocated < live / 32 ? _quiet + 1 : 0;
+            if (!_busy || _quiet < quietSeconds) return false;
+            _busy = false;
+            return committed - live > Math.Max(32 * MiB, live / 4);
+        }
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.QuietSeconds <= 0) return;
-        var every = TimeSpan.FromSeconds(1);
+        var watch = new Watch(options.QuietSeconds);
         var lastAllocated = GC.GetTotalAllocatedBytes();
-        var busy = false;
-        var quiet = 0;
-        using var timer = new PeriodicTimer(every);
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
             {
                 var allocated = GC.GetTotalAllocatedBytes();
-                var rate = allocated - lastAllocated;
-                lastAllocated = allocated;
                 var info = GC.GetGCMemoryInfo();
-                var live = Math.Max(16 * MiB, info.HeapSizeBytes - info.FragmentedBytes);
-                // Busy: a second's allocations would fill a good part of the heap that lives; quiet: a small part.
-                if (rate > live / 4) { busy = true; quiet = 0; continue; }
-                quiet = rate < live / 32 ? quiet + 1 : 0;
-                if (!busy || quiet < options.QuietSeconds) continue;
-                var spare = info.TotalCommittedBytes - live;
-                busy = false;
-                if (spare < Math.Max(32 * MiB, live / 4)) continue;
+                var collect = watch.Tick(allocated - lastAllocated, info.HeapSizeBytes - info.FragmentedBytes, info.TotalCommittedBytes);
+                lastAllocated = allocated;
+                if (!collect) continue;
                 var started = Environment.TickCount64;
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
