@@ -14,7 +14,7 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    TokenCache tokens, Sessions sessions, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
+    TokenCache tokens, Sessions sessions, Challenges challenges, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -87,12 +87,16 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     public async Task<string?> Move(string challengeId, string playerSign, long position)
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
-        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
-        var body = new DataObject().Set("challengeInstanceId", challengeId).Set("eventKey", "takeTurn")
-            .Set("attributes", new DataObject().Set("playerSign", playerSign).Set("position", position));
-        var remote = Context.Items[Remote] as string ?? "unknown";
-        var reply = await Api.Endpoints.RunOverHubAsync(services, "logChallengeEvent", body, PlayerId, hash, remote);
-        return reply.Count == 2 && reply.GetBoolean("error") == false && reply.GetString("challengeInstanceId") == challengeId ? null : reply.ToJson();
+        var player = PlayerId;
+        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != player) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        try
+        {
+            return (await challenges.MoveAsync(player, challengeId, playerSign, position))?.ToJson();
+        }
+        catch (StorageFullException)
+        {
+            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue).ToJson();
+        }
     }
 
     public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";
