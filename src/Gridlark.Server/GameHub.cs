@@ -87,7 +87,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     /// logChallengeEvent with eventKey takeTurn, but null for an accepted move (whose answer would only repeat the
     /// challenge id sent) and the answer's JSON text otherwise.
     /// </summary>
-    public async Task<string?> Move(string challengeId, string playerSign, long position)
+    public async Task<string?> Move(string? challengeId, string? playerSign, long position)
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
         var player = PlayerId;
