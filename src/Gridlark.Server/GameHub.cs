@@ -191,7 +191,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
         }
         // Bounded: at a stop, acknowledgements that cannot be written are covered by each player's next one.
         try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None); }
-        catch (Exception e) when (e is StorageFullException or TimeoutException) { }
+        catch (Exception e) when (e is StorageFullException or TimeoutException || DatabaseUnavailable.Is(e)) { }
     }
 
     public async Task FlushAcksAsync()
