@@ -92,14 +92,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         var hash = Context.User!.FindFirstValue("tokenHash")!;
         var player = PlayerId;
         if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != player) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
-        try
-        {
-            return (await challenges.MoveAsync(player, challengeId, playerSign, position))?.ToJson();
-        }
-        catch (StorageFullException)
-        {
-            return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue).ToJson();
-        }
+        return (await Api.Endpoints.AnswerOverHubAsync(services, "logChallengeEvent", challenges.MoveAsync(player, challengeId, playerSign, position)))?.ToJson();
     }
 
     public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";
