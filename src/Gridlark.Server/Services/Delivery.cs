@@ -309,7 +309,7 @@ public sealed class Delivery : BackgroundService
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                _log.JoinGroupFailed(Channel, e.Message);
+                _log.SubscribeFailed(Channel, e.Message);
                 await Task.Delay(1000, stop).ConfigureAwait(false);
             }
         }
@@ -378,7 +378,7 @@ public sealed class Delivery : BackgroundService
 /// A batch on the nodes' channel: the publishing node, the match states, then the messages, each string as UTF-8
 /// with its length first. A reader skips the text of a message whose player has no connection on its node.
 /// </summary>
-internal static class Batch
+public static class Batch
 {
     public static byte[] Write(Guid node, IReadOnlyList<MatchState> matches, IReadOnlyList<(string PlayerId, string Json)> messages)
     {
