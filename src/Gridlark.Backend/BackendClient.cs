@@ -232,8 +232,10 @@ public sealed class BackendClient : IAsyncDisposable
         }
     }
 
+    // A database that was out of reach may have stored the request or not, as with a lost answer.
     private static bool IsLostAnswer(BackendResponse r) =>
-        r.HasErrors && r.Errors.GetString(NetworkErrorKey) is "UNREACHABLE" or "TIMEOUT" or "HTTP 502" or "HTTP 503" or "HTTP 504";
+        r.HasErrors && (r.Errors.GetString(NetworkErrorKey) is "UNREACHABLE" or "TIMEOUT" or "HTTP 502" or "HTTP 503" or "HTTP 504"
+                        || r.Errors.GetString("server") == "DATABASE_UNAVAILABLE");
 
     private async Task<TResponse> SendOnceAsync<TResponse>(string kind, DataObject body) where TResponse : BackendResponse, new()
     {

@@ -71,8 +71,11 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     /// A game request over this connection, so a player needs no second one for HTTP. The token is checked again as
     /// an HTTP request would check it, so a sign-in ended elsewhere also ends here.
     /// </summary>
-    public async Task<string> Request(string kind, string body)
+    public async Task<string> Request(string? kind, string? body)
     {
+        // A null is bound like any text: as over HTTP, an unknown kind, or a request without a body.
+        kind ??= "";
+        body ??= "";
         var hash = Context.User!.FindFirstValue("tokenHash")!;
         if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
         var remote = Context.Items[Remote] as string ?? "unknown";
@@ -184,7 +187,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
         }
         // Bounded: at a stop, acknowledgements that cannot be written are covered by each player's next one.
         try { await FlushAcksAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None); }
-        catch (Exception e) when (e is StorageFullException or TimeoutException) { }
+        catch (Exception e) when (e is StorageFullException or TimeoutException || DatabaseUnavailable.Is(e)) { }
     }
 
     public async Task FlushAcksAsync()

@@ -64,6 +64,11 @@ public static class GridlarkServerHost
         // are logged by the server and the exception handler, not here).
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Error);
+        // A failed query or connection reaches the code that ran it, which logs it once (a request's failure, the
+        // heartbeat, housekeeping; a database outage one line per ten seconds): EF's own two lines with stack traces for
+        // each would only repeat it, thousands a second while PostgreSQL restarts under load.
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Database.Connection", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore.Query", LogLevel.None);
         // Nothing of ours is protected with these keys; they sit in the owner-only data folder.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         logging?.Invoke(builder.Logging);
@@ -78,10 +83,14 @@ public static class GridlarkServerHost
         app.UseExceptionHandler(e => e.Run(async http =>
         {
             // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
-            var full = StorageFullException.IsDiskFull(http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error);
-            http.Response.StatusCode = full ? 503 : 500;
+            // So is a database server that is restarting or out of reach: the next requests work once it is back.
+            var error = http.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error;
+            var full = StorageFullException.IsDiskFull(error);
+            var away = !full && DatabaseUnavailable.Is(error);
+            http.Response.StatusCode = full || away ? 503 : 500;
             http.Response.ContentType = "application/json";
-            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
+            var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue)
+                : away ? Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
             await http.Response.WriteAsync(reply.ToJson());
         }));
         // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new

@@ -5,6 +5,18 @@ namespace Gridlark.Server;
 /// <summary>The server's log lines, each written by a generated method that does nothing while its level is off.</summary>
 internal static partial class ServerLog
 {
+    [LoggerMessage(Level = LogLevel.Error, Message = "request {Kind} over the hub failed")]
+    public static partial void RequestFailed(this ILogger log, Exception error, string kind);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "the database is out of reach: {Count} requests refused with DATABASE_UNAVAILABLE since the last such line ({Error})")]
+    public static partial void DatabaseUnavailable(this ILogger log, long count, string error);
+
+    /// <summary>Logs a request the database's absence refused, at most one line per ten seconds.</summary>
+    public static void Refused(this ILogger log, Exception error)
+    {
+        if (Services.DatabaseUnavailable.Logging() is { } count) log.DatabaseUnavailable(count, Services.DatabaseUnavailable.Reason(error));
+    }
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "housekeeping failed: {Error}")]
     public static partial void HousekeepingFailed(this ILogger log, string error);
 

@@ -47,6 +47,8 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":\"someone\"}", "", HttpStatusCode.BadRequest, "usersToChallenge" },
         { "logChallengeEvent", "{\"eventKey\":\"takeTurn\",\"challengeInstanceId\":\"x\",\"attributes\":{\"playerSign\":\"X\",\"position\":\"4\"}}", "", HttpStatusCode.BadRequest, "position" },
         { "register", "{\"userName\":7,\"displayName\":\"Seven\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "userName" },
+        // Read as absent, a number would make a retried create a second game.
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"requestId\":7}", "", HttpStatusCode.BadRequest, "requestId" },
         { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 40)) + string.Concat(Enumerable.Repeat("]", 40)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
         // Texts people read.
         { "register", "{\"userName\":\"ctl@example.test\",\"displayName\":\"Bell\\u0007\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
@@ -179,5 +181,12 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal(r.GetNumber("id"), Assert.Single(DataObject.Parse(await posted.Content.ReadAsStringAsync())!.GetDataList("records")!).GetNumber("id"));
         var refused = await http.PostAsync("push", new StringContent("{\"pushId\":\"short\"}", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+        // A position in the records that is not a whole number is refused, not read as 0 (which repeats every record).
+        foreach (var after in new[] { "\"1\"", "1.5" })
+        {
+            var odd = await http.PostAsync("push", new StringContent($"{{\"pushId\":\"{pushId}\",\"after\":{after}}}", System.Text.Encoding.UTF8, "application/json"));
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, odd.StatusCode);
+            Assert.Equal("WRONG_TYPE", DataObject.Parse(await odd.Content.ReadAsStringAsync())!.GetData("errors")!.GetString("after"));
+        }
     }
 }

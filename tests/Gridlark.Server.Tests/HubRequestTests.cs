@@ -149,6 +149,24 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         Assert.Null(await plain.InvokeAsync<string?>(Wire.MoveMethod, id, "X", 4L));
     }
 
+    /// <summary>A null argument is bound, so the request runs and must answer as HTTP answers a missing kind or body.</summary>
+    [Theory]
+    [InlineData(null, "{}", false, "UNKNOWN_REQUEST")]
+    [InlineData(null, null, true, "UNKNOWN_REQUEST")]
+    [InlineData("createChallenge", null, false, "EMPTY_BODY")]
+    [InlineData("logEvent", null, true, "EMPTY_BODY")]
+    [InlineData("accountDetails", null, true, null)]
+    [InlineData("findChallenges", null, false, null)]
+    public async Task Hub_requests_with_a_null_kind_or_body_get_the_answer_HTTP_gives(string? kind, string? body, bool messagePack, string? refusal)
+    {
+        await using var a = await TestPlayer.RegisterAsync(server.Address);
+        var (hub, _, _) = await ConnectAsync(a.Client.AuthToken!, messagePack, compact: false);
+        await using var _1 = hub;
+        var reply = DataObject.Parse(await hub.InvokeCoreAsync<string>(Wire.RequestMethod, [kind, body]))!;
+        Assert.Equal(refusal is not null, reply.GetBoolean("error"));
+        if (refusal is not null) Assert.Equal(refusal, reply.GetData("errors")!.GetString("request"));
+    }
+
     [Theory]
     [InlineData("""{"seq":5,"kind":"ChallengeTurnTakenMessage","error":false,"challenge":{"challengeId":"c1","nextPlayer":"p2","scriptData":{"position":4,"playerSign":"X"}}}""", true)]
     [InlineData("""{"kind":"ChallengeTurnTakenMessage","seq":5,"error":false,"challenge":{"scriptData":{"playerSign":"X","position":4},"nextPlayer":"p2","challengeId":"c1"}}""", true)]

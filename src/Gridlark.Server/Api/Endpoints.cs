@@ -56,16 +56,16 @@ public static class Endpoints
             if (code is not null) return Replies.Error(key, code).ToJson();
             body = data!;
         }
-        return (await RunOverHubAsync(services, handler, body, player, tokenHash, remote)).ToJson();
+        return (await RunOverHubAsync(services, kind, handler, body, player, tokenHash, remote)).ToJson();
     }
 
     /// <summary>A request whose body the hub method built itself (nothing to read); the answer as an object.</summary>
     public static Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, DataObject body, string player, string? tokenHash, string remote) =>
         Handlers.TryGetValue(kind, out var handler) && handler.NeedsPlayer
-            ? RunOverHubAsync(services, handler, body, player, tokenHash, remote)
+            ? RunOverHubAsync(services, kind, handler, body, player, tokenHash, remote)
             : Task.FromResult(Replies.Error("request", "UNKNOWN_REQUEST"));
 
-    private static async Task<DataObject> RunOverHubAsync(IServiceProvider services, Handler handler, DataObject body, string player, string? tokenHash, string remote)
+    private static async Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, Handler handler, DataObject body, string player, string? tokenHash, string remote)
     {
         try
         {
@@ -74,6 +74,18 @@ public static class Endpoints
         catch (StorageFullException)
         {
             return Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue);
+        }
+        catch (Exception e) when (DatabaseUnavailable.Is(e))
+        {
+            // The same answers HTTP gives (503 here, 500 below), not a hub error, which the client could not tell from
+            // a dropped connection.
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).Refused(e);
+            return Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue);
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).RequestFailed(e, kind);
+            return Replies.Error("server", "INTERNAL_ERROR");
         }
     }
 
@@ -115,6 +127,11 @@ public static class Endpoints
             catch (StorageFullException)
             {
                 return Json(Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue), 503);
+            }
+            catch (Exception e) when (DatabaseUnavailable.Is(e))
+            {
+                http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Endpoints)).Refused(e);
+                return Json(Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue), 503);
             }
         });
 

@@ -364,7 +364,7 @@ public sealed class Delivery : BackgroundService
                 foreach (var box in boxes)
                 {
                     // Numbers this node pushed to the connection need no word: the connection has them or is closed.
-                    // A heartbeat tells only of messages stored elsewhere (another node, a lost backplane publish).
+                    // A heartbeat tells only of messages this node did not push (a lost backplane batch, one sent while it was down).
                     var told = Interlocked.Exchange(ref box.LatestTold, seq);
                     if (told == seq || (told >= 0 && seq <= Interlocked.Read(ref box.LastPushed))) continue;
                     Enqueue(box, Wire.LatestMethod, [seq]);

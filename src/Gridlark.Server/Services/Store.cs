@@ -568,6 +568,7 @@ public sealed class Store : IAsyncDisposable
             lane.Db = fresh;
         }
         var db = lane.Db;
+        var broken = false;
         try
         {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
@@ -589,8 +590,9 @@ public sealed class Store : IAsyncDisposable
                     {
                         wrote = await job.RunFastAsync(work).ConfigureAwait(false);
                     }
-                    catch (Exception e) when (StorageFullException.IsDiskFull(e))
+                    catch (Exception e) when (StorageFullException.IsDiskFull(e) || DatabaseUnavailable.Is(e))
                     {
+                        // The transaction is gone with the connection: no savepoint to go back to.
                         throw;
                     }
                     catch (Exception e)
@@ -624,7 +626,7 @@ public sealed class Store : IAsyncDisposable
                     await Statements.EndUnitAsync(db).ConfigureAwait(false);
                     done.Add((job, work));
                 }
-                catch (Exception e) when (StorageFullException.IsDiskFull(e))
+                catch (Exception e) when (StorageFullException.IsDiskFull(e) || DatabaseUnavailable.Is(e))
                 {
                     throw;
                 }
@@ -655,6 +657,7 @@ public sealed class Store : IAsyncDisposable
                 _log.BatchCommitFailed(e.Message);
                 again.InsertRange(0, done.Select(d => d.Job));
                 done.Clear();
+                broken = DatabaseUnavailable.Is(e);
             }
         }
         catch
@@ -666,6 +669,13 @@ public sealed class Store : IAsyncDisposable
             if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+        if (broken)
+        {
+            // The connection broke under the commit: the next batch opens a fresh one.
+            lane.Db = null;
+            Statements.DropDeferred(db);
+            await db.DisposeAsync().ConfigureAwait(false);
         }
         if (done.Count > 0)
         {

@@ -92,7 +92,8 @@ public static class SocialStandInEndpoints
         {
             var token = BearerOf(http);
             if (standIn.Profile(token) is null) return Json(new DataObject().Set("error", "invalid_token"), 401);
-            var raw = await ReadLimitedAsync(http.Request.Body, MaxFormBytes);
+            var raw = http.Request.ContentLength > MaxFormBytes ? null : await ReadLimitedAsync(http.Request.Body, MaxFormBytes);
+            if (raw is null) return Json(new DataObject().Set("error", "request_too_large"), 413);
             var body = DataObject.Parse(raw);
             var message = body?.GetString("message")?.Trim() ?? "";
             if (message.Length is 0 or > SocialStandIn.MaxMessageLength) return Json(new DataObject().Set("error", "invalid_message"), 400);
@@ -306,7 +307,14 @@ public static class SocialStandInEndpoints
         var buffer = new byte[limit + 1];
         var total = 0;
         int read;
-        while (total <= limit && (read = await body.ReadAsync(buffer.AsMemory(total, buffer.Length - total))) > 0) total += read;
+        try
+        {
+            while (total <= limit && (read = await body.ReadAsync(buffer.AsMemory(total, buffer.Length - total))) > 0) total += read;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null; // over the server's own body limit: too large here as well
+        }
         return total > limit ? null : Encoding.UTF8.GetString(buffer, 0, total);
     }
 

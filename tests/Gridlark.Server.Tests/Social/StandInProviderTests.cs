@@ -216,6 +216,22 @@ public sealed class StandInProviderTests(ServerFixture server) : IClassFixture<S
         Assert.Equal(["friend-1"], only.GetStringList("to")!);
     }
 
+    /// <summary>Over the stand-in's own limit, and over the server's body limit, which used to surface as a fault.</summary>
+    [Theory]
+    [InlineData(9_000)]
+    [InlineData(70_000)]
+    [InlineData(2_000_000)]
+    public async Task An_app_request_too_large_is_refused_and_not_recorded(int bytes)
+    {
+        using var browser = new StandInBrowser(server.Address);
+        var (token, _) = await browser.SignInAsync(NewName(), "invite-secret");
+        var body = new StringContent(new DataObject().Set("message", "Play Gridlark with me!").Set("pad", new string('x', bytes)).ToJson());
+        using (var sent = await browser.WithToken(HttpMethod.Post, "social/apprequests", token, body))
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, sent.StatusCode);
+        using var listed = await browser.WithToken(HttpMethod.Get, "social/apprequests", token);
+        Assert.Empty(DataObject.Parse(await listed.Content.ReadAsStringAsync())!.GetDataList("data")!);
+    }
+
     [Fact]
     public async Task Accounts_survive_a_restart_so_the_same_sign_in_finds_the_same_player()
     {

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using Gridlark.Backend;
+using Npgsql;
+
+namespace Gridlark.Server.Tests;
+
+/// <summary>
+/// PostgreSQL out of reach while the node runs (a relay between them cuts every connection and refuses new ones, as
+/// a database restarting does): requests are refused at once with a clear error over the hub and over HTTP, nothing
+/// refused is applied, and the node serves again by itself once the database is back.
+/// </summary>
+public sealed class DatabaseOutageTests : IAsyncLifetime
+{
+    private readonly string _database = "gridlark_test_" + Guid.NewGuid().ToString("N");
+    private CutProxy? _relay;
+    private GridlarkServer? _node;
+
+    public async Task InitializeAsync()
+    {
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
+        await using (var admin = new NpgsqlConnection(PostgresFactAttribute.Connection))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var direct = new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database };
+        _relay = new CutProxy(direct.Port);
+        var relayed = new NpgsqlConnectionStringBuilder(direct.ConnectionString) { Host = "127.0.0.1", Port = _relay.Address.Port };
+        _node = await GridlarkServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
+            DatabaseProvider = "Postgres", ConnectionString = relayed.ConnectionString, PasswordIterations = 1000,
+            LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_node is not null) await _node.DisposeAsync();
+        if (_relay is not null) await _relay.DisposeAsync();
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(PostgresFactAttribute.Connection);
+        await admin.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_database}\" WITH (FORCE)", admin);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private async Task<string> StoredMovesAsync(string id)
+    {
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database }.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT \"Moves\" FROM \"Challenges\" WHERE \"Id\" = @id", c);
+        cmd.Parameters.AddWithValue("id", id);
+        return (string)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    [PostgresFact]
+    public async Task Requests_while_the_database_is_away_get_a_clear_refusal_and_the_node_recovers_by_itself()
+    {
+        await using var a = await TestPlayer.RegisterAsync(_node!.Address);
+        await using var b = await TestPlayer.RegisterAsync(_node.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
+        await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 0);
+
+        _relay!.Cut(refuse: true);
+        using var http = new HttpClient { BaseAddress = _node.Address, Timeout = TimeSpan.FromSeconds(30) };
+        for (var i = 0; i < 3; i++)
+        {
+            // Over the hub (the game's way): an answer of its own, not a hub error the client takes for a lost connection.
+            var clock = Stopwatch.StartNew();
+            var refused = await o.Ask(Match.Turn(id, "O", 4));
+            Assert.Equal("DATABASE_UNAVAILABLE", refused.Errors.GetString("server"));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"refusal took {clock.Elapsed}");
+            Assert.True(o.Client.MessagesConnected);
+
+            using var post = new HttpRequestMessage(HttpMethod.Post, "api/logChallengeEvent") { Content = new StringContent(Match.Turn(id, "O", 4).Body.ToJson()) };
+            post.Headers.Authorization = new AuthenticationHeaderValue("Bearer", o.Client.AuthToken);
+            using var resp = await http.SendAsync(post);
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, resp.StatusCode);
+            Assert.Equal("DATABASE_UNAVAILABLE", DataObject.Parse(await resp.Content.ReadAsStringAsync())!.GetData("errors")!.GetString("server"));
+        }
+
+        // A create is one the game's client sends again by itself (it carries a request id): sent during the outage, it
+        // is answered once the database is back, with one game.
+        var creating = a.Ask(Match.Public(1));
+        await Task.Delay(1000);
+        _relay.Heal();
+        var created = await creating;
+        Assert.False(created.HasErrors, created.ToString());
+        var open = await b.Ask(new FindChallengeRequest().SetAccessType("PUBLIC").SetShortCodes([Wire.ChallengeShortCode]));
+        Assert.Single(open.ChallengeInstances, c => c.Challenger!.Id == a.Id);
+
+        // No restart: the refused move goes through now, once, and the game goes on.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        ChallengeActionResponse moved;
+        while ((moved = await o.Ask(Match.Turn(id, "O", 4))).HasErrors && DateTime.UtcNow < until)
+        {
+            Assert.Equal("DATABASE_UNAVAILABLE", moved.Errors.GetString("server"));
+            await Task.Delay(200);
+        }
+        Assert.False(moved.HasErrors, moved.ToString());
+        await x.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 4);
+        Assert.False((await x.Ask(Match.Turn(id, "X", 1))).HasErrors);
+        await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 1);
+        Assert.Equal("0,4,1", await StoredMovesAsync(id));
+    }
+}
