@@ -14,7 +14,7 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    TokenCache tokens, Sessions sessions, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
+    TokenCache tokens, Sessions sessions, Challenges challenges, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -87,15 +87,11 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     /// logChallengeEvent with eventKey takeTurn, but null for an accepted move (whose answer would only repeat the
     /// challenge id sent) and the answer's JSON text otherwise.
     /// </summary>
-    public async Task<string?> Move(string challengeId, string playerSign, long position)
+    public async Task<string?> Move(string? challengeId, string? playerSign, long position)
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
         if (await SignInRefusedAsync(hash) is { } refused) return refused;
-        var body = new DataObject().Set("challengeInstanceId", challengeId).Set("eventKey", "takeTurn")
-            .Set("attributes", new DataObject().Set("playerSign", playerSign).Set("position", position));
-        var remote = Context.Items[Remote] as string ?? "unknown";
-        var reply = await Api.Endpoints.RunOverHubAsync(services, "logChallengeEvent", body, PlayerId, hash, remote);
-        return reply.Count == 2 && reply.GetBoolean("error") == false && reply.GetString("challengeInstanceId") == challengeId ? null : reply.ToJson();
+        return (await Api.Endpoints.AnswerOverHubAsync(services, "logChallengeEvent", challenges.MoveAsync(PlayerId, challengeId, playerSign, position)))?.ToJson();
     }
 
     /// <summary>

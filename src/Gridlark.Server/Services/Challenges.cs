@@ -258,11 +258,18 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var key = call.Body.GetString("eventKey");
         if (key != "takeTurn") return Replies.Error("eventKey", "UNKNOWN_EVENT");
         var id = call.Body.GetString("challengeInstanceId");
-        if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
         var attributes = call.Body.GetData("attributes") ?? new DataObject();
-        var sign = attributes.GetString("playerSign");
-        var position = attributes.GetNumber("position");
-        var me = call.Player;
+        return await MoveAsync(call.Player, id, attributes.GetString("playerSign"), attributes.GetNumber("position"))
+            ?? Replies.Ok().Set("challengeInstanceId", id);
+    }
+
+    /// <summary>
+    /// A move (the event takeTurn): null when it is accepted and stored, otherwise the refusal. The hub's short move
+    /// calls it directly, with no request object to build and read back and no answer to build for an accepted move.
+    /// </summary>
+    public async Task<DataObject?> MoveAsync(string me, string? id, string? sign, long? position)
+    {
+        if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
         if (store.Queued)
         {
             // An ordinary move on a match this node holds is judged here, on the request's thread, and the writer gets
@@ -270,12 +277,12 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             // copy moves on at once, so the next move is judged on it; a copy that turns out stale (the guard finds
             // another version) is dropped and the move is judged again on the stored row, as is any move the copy
             // refuses or that ends the match.
-            Task<DataObject> queued;
+            Task<DataObject?> queued;
             lock (store.Matches.Gate(id))
             {
                 var copy = store.Matches.Get(id);
                 queued = copy is not null && CheckTurn(copy, me, sign, position) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
-                    ? store.WriteGuardedAsync(id, move.WriteAsync, Replies.Ok().Set("challengeInstanceId", id), w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                    ? store.WriteGuardedAsync(id, move.WriteAsync, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
                     : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
             }
             return await queued;
@@ -328,8 +335,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         }
     }
 
-    /// <summary>A move judged on the stored row, in the writer's unit.</summary>
-    private async Task<DataObject> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
+    /// <summary>A move judged on the stored row, in the writer's unit: null when it is accepted.</summary>
+    private async Task<DataObject?> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
     {
         var c = await Statements.ReadChallengeAsync(w.Db, id);
         if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
@@ -346,7 +353,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             w.KeepRunning(c);
             w.Share(MatchState.Of(c));
             await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign), TurnNote(c, me));
-            return Replies.Ok().Set("challengeInstanceId", c.Id);
+            return null;
         }
         c.State = ChallengeStates.Complete;
         c.NextPlayerId = null;
@@ -370,7 +377,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                     .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
         }
         await results.ScoreGameAsync(w, c, g);
-        return Replies.Ok().Set("challengeInstanceId", c.Id);
+        return null;
     }
 
     /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>
