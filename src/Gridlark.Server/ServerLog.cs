@@ -35,8 +35,8 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "write to {Connection} failed: {Error}")]
     public static partial void WriteFailed(this ILogger log, string connection, string error);
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "joining the group of {Connection} failed: {Error}")]
-    public static partial void JoinGroupFailed(this ILogger log, string connection, string error);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "reading the backplane's channel {Channel} failed, trying again: {Error}")]
+    public static partial void SubscribeFailed(this ILogger log, string channel, string error);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "heartbeat failed: {Error}")]
     public static partial void HeartbeatFailed(this ILogger log, string error);
