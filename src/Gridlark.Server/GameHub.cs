@@ -14,7 +14,7 @@ namespace Gridlark.Server;
 /// </summary>
 [Authorize(AuthenticationSchemes = TokenAuthHandler.SchemeName)]
 public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Accounts accounts, Delivery delivery, ServerOptions options,
-    TokenCache tokens, Sessions sessions, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
+    TokenCache tokens, Sessions sessions, Challenges challenges, IServiceProvider services, IHostApplicationLifetime lifetime) : Hub
 {
     private string PlayerId => Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!;
 
@@ -77,7 +77,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         kind ??= "";
         body ??= "";
         var hash = Context.User!.FindFirstValue("tokenHash")!;
-        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        if (await SignInRefusedAsync(hash) is { } refused) return refused;
         var remote = Context.Items[Remote] as string ?? "unknown";
         return await Api.Endpoints.RunOverHubAsync(services, kind, body, PlayerId, hash, remote);
     }
@@ -87,15 +87,29 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
     /// logChallengeEvent with eventKey takeTurn, but null for an accepted move (whose answer would only repeat the
     /// challenge id sent) and the answer's JSON text otherwise.
     /// </summary>
-    public async Task<string?> Move(string challengeId, string playerSign, long position)
+    public async Task<string?> Move(string? challengeId, string? playerSign, long position)
     {
         var hash = Context.User!.FindFirstValue("tokenHash")!;
-        if (await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) != PlayerId) return Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
-        var body = new DataObject().Set("challengeInstanceId", challengeId).Set("eventKey", "takeTurn")
-            .Set("attributes", new DataObject().Set("playerSign", playerSign).Set("position", position));
-        var remote = Context.Items[Remote] as string ?? "unknown";
-        var reply = await Api.Endpoints.RunOverHubAsync(services, "logChallengeEvent", body, PlayerId, hash, remote);
-        return reply.Count == 2 && reply.GetBoolean("error") == false && reply.GetString("challengeInstanceId") == challengeId ? null : reply.ToJson();
+        if (await SignInRefusedAsync(hash) is { } refused) return refused;
+        return (await Api.Endpoints.AnswerOverHubAsync(services, "logChallengeEvent", challenges.MoveAsync(PlayerId, challengeId, playerSign, position)))?.ToJson();
+    }
+
+    /// <summary>
+    /// The answer to a request whose sign-in no longer holds, or null when it does. The token is checked as an HTTP
+    /// request checks it; once the cached answer is old that reads the database, whose absence is answered as it is
+    /// for the request itself.
+    /// </summary>
+    private async Task<string?> SignInRefusedAsync(string hash)
+    {
+        try
+        {
+            return await TokenAuthHandler.PlayerOfAsync(store, tokens, sessions, hash) == PlayerId ? null : Replies.Error("authentication", "NOT_AUTHORIZED").ToJson();
+        }
+        catch (Exception e) when (DatabaseUnavailable.Is(e))
+        {
+            services.GetRequiredService<ILoggerFactory>().CreateLogger<GameHub>().Refused(e);
+            return Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue).ToJson();
+        }
     }
 
     public const string AckBeyondLast = "This acknowledges messages that were never sent; nothing was acknowledged.";

@@ -33,6 +33,8 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
             DatabaseProvider = "Postgres", ConnectionString = relayed.ConnectionString, PasswordIterations = 1000,
             LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2,
+            // Every request checks its token in the database, as all do once an outage outlasts the cached answers.
+            TokenCacheSeconds = 0,
         });
     }
 

@@ -59,17 +59,20 @@ public static class Endpoints
         return (await RunOverHubAsync(services, kind, handler, body, player, tokenHash, remote)).ToJson();
     }
 
-    /// <summary>A request whose body the hub method built itself (nothing to read); the answer as an object.</summary>
-    public static Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, DataObject body, string player, string? tokenHash, string remote) =>
-        Handlers.TryGetValue(kind, out var handler) && handler.NeedsPlayer
-            ? RunOverHubAsync(services, kind, handler, body, player, tokenHash, remote)
-            : Task.FromResult(Replies.Error("request", "UNKNOWN_REQUEST"));
+    private static async Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, Handler handler, DataObject body, string player, string? tokenHash, string remote) =>
+        (await AnswerOverHubAsync(services, kind, RunAsync(handler, services, new Call(body, player, tokenHash, remote))))!;
 
-    private static async Task<DataObject> RunOverHubAsync(IServiceProvider services, string kind, Handler handler, DataObject body, string player, string? tokenHash, string remote)
+    private static async Task<DataObject?> RunAsync(Handler handler, IServiceProvider services, Call call) => await handler.Run(services, call);
+
+    /// <summary>
+    /// The answer of a hub request's work (null where the hub method answers an accepted request with nothing); a
+    /// full disk, a database out of reach or a fault is answered as over HTTP.
+    /// </summary>
+    public static async Task<DataObject?> AnswerOverHubAsync(IServiceProvider services, string kind, Task<DataObject?> work)
     {
         try
         {
-            return await handler.Run(services, new Call(body, player, tokenHash, remote));
+            return await work;
         }
         catch (StorageFullException)
         {

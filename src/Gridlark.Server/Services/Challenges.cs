@@ -258,11 +258,18 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var key = call.Body.GetString("eventKey");
         if (key != "takeTurn") return Replies.Error("eventKey", "UNKNOWN_EVENT");
         var id = call.Body.GetString("challengeInstanceId");
-        if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
         var attributes = call.Body.GetData("attributes") ?? new DataObject();
-        var sign = attributes.GetString("playerSign");
-        var position = attributes.GetNumber("position");
-        var me = call.Player;
+        return await MoveAsync(call.Player, id, attributes.GetString("playerSign"), attributes.GetNumber("position"))
+            ?? Replies.Ok().Set("challengeInstanceId", id);
+    }
+
+    /// <summary>
+    /// A move (the event takeTurn): null when it is accepted and stored, otherwise the refusal. The hub's short move
+    /// calls it directly, with no request object to build and read back and no answer to build for an accepted move.
+    /// </summary>
+    public async Task<DataObject?> MoveAsync(string me, string? id, string? sign, long? position)
+    {
+        if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
         if (store.Queued)
         {
             // An ordinary move on a match this node holds is judged here, on the request's thread, and the writer gets
@@ -270,12 +277,12 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             // copy moves on at once, so the next move is judged on it; a copy that turns out stale (the guard finds
             // another version) is dropped and the move is judged again on the stored row, as is any move the copy
             // refuses or that ends the match.
-            Task<DataObject> queued;
+            Task<DataObject?> queued;
             lock (store.Matches.Gate(id))
             {
                 var copy = store.Matches.Get(id);
                 queued = copy is not null && CheckTurn(copy, me, sign, position) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
-                    ? store.WriteGuardedAsync(id, move.WriteAsync, Replies.Ok().Set("challengeInstanceId", id), w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                    ? store.WriteGuardedAsync(id, move.WriteAsync, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
                     : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
             }
             return await queued;
@@ -321,14 +328,15 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
             w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
             w.ComposeBody(Other, seq2, TurnTakenKind, Body);
+            w.Share(new MatchState(Id, Version, ChallengeStates.Running, Cells, Moves, Other));
             if (push2 is { Length: > 0 } && !w.IsOnline(Other))
                 await Statements.InsertPushAsync(w.Db, Other, push2, Note.Title, Note.Body, w.Now).ConfigureAwait(false);
             return true;
         }
     }
 
-    /// <summary>A move judged on the stored row, in the writer's unit.</summary>
-    private async Task<DataObject> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
+    /// <summary>A move judged on the stored row, in the writer's unit: null when it is accepted.</summary>
+    private async Task<DataObject?> MoveOnStoredRowAsync(Work w, string id, string me, string? sign, long? position)
     {
         var c = await Statements.ReadChallengeAsync(w.Db, id);
         if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
@@ -343,8 +351,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.NextPlayerId = otherId;
             await UpdateBoardAsync(w, c);
             w.KeepRunning(c);
+            w.Share(MatchState.Of(c));
             await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign), TurnNote(c, me));
-            return Replies.Ok().Set("challengeInstanceId", c.Id);
+            return null;
         }
         c.State = ChallengeStates.Complete;
         c.NextPlayerId = null;
@@ -353,6 +362,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (winner != 2) c.WinnerId = me; // the mover completed a line
         w.ForgetRunning(c.Id);
         await Statements.UpdateChallengeAsync(w.Db, c);
+        w.Share(MatchState.Of(c));
         var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
         if (g.WinnerId is null)
         {
@@ -367,7 +377,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                     .Set("messageLost", g.WinnerName + " won this game.").Set("position", pos).Set("playerSign", mySign)));
         }
         await results.ScoreGameAsync(w, c, g);
-        return Replies.Ok().Set("challengeInstanceId", c.Id);
+        return null;
     }
 
     /// <summary>The board's update; when the row moved on since it was read, the kept copy goes too, so the unit runs again on the stored row.</summary>
