@@ -600,10 +600,25 @@ public static class ServerLoadBench
             }
             await Connect(0, warm);
             var before = ServerRssMb(server);
+            if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_IDLE_HOLD") is not null)
+            {
+                Console.WriteLine($"  idle: baseline; server tree {string.Join(",", Tree(server.Id))}, RSS {before:F0} MB");
+                await Task.Delay(TimeSpan.FromSeconds(12));
+            }
             await Connect(warm, count);
             var connected = clients.Count(c => c.MessagesConnected);
             var after = ServerRssMb(server);
             if (connected != count) Console.WriteLine($"  idle: only {connected} of {count} players connected");
+            if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_IDLE_HOLD") is { } hold)
+            {
+                Console.WriteLine($"  idle: holding {hold} s; server tree {string.Join(",", Tree(server.Id))}, RSS {after:F0} MB");
+                var end = DateTime.UtcNow + TimeSpan.FromSeconds(int.Parse(hold));
+                while (DateTime.UtcNow < end)
+                {
+                    await Task.Delay(5000);
+                    Console.WriteLine($"  idle: {DateTime.UtcNow:HH:mm:ss} RSS {ServerRssMb(server):F0} MB, {clients.Count(c => c.MessagesConnected)} connected");
+                }
+            }
             return ((after - before) * 1024 / (connected - warm), before, after);
         }
         finally

@@ -63,7 +63,8 @@ public static class EmbeddedServer
 
     private static ServerOptions Options(string dataFolder, string urls, Action<ServerOptions>? configure)
     {
-        var o = new ServerOptions { DataFolder = dataFolder, Urls = urls };
+        // The game's own process: a full collection there would show as a stalled frame, for a few connections' worth.
+        var o = new ServerOptions { DataFolder = dataFolder, Urls = urls, QuietSeconds = 0 };
         configure?.Invoke(o);
         o.Urls = urls;
         return o;

@@ -135,6 +135,7 @@ public static class GridlarkServerHost
         s.TryAddSingleton<IContactThrottle, ContactThrottle>();
         s.AddSingleton<ContactMessages>();
         s.AddHostedService<Housekeeping>();
+        s.AddHostedService<QuietMemory>();
         var backplane = new Backplane(options);
         s.AddSingleton(backplane);
         s.AddSingleton<Delivery>();

@@ -35,8 +35,8 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "write to {Connection} failed: {Error}")]
     public static partial void WriteFailed(this ILogger log, string connection, string error);
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "joining the group of {Connection} failed: {Error}")]
-    public static partial void JoinGroupFailed(this ILogger log, string connection, string error);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "reading the backplane's channel {Channel} failed, trying again: {Error}")]
+    public static partial void SubscribeFailed(this ILogger log, string channel, string error);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "heartbeat failed: {Error}")]
     public static partial void HeartbeatFailed(this ILogger log, string error);
@@ -67,4 +67,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "backplane {What} did not complete: {Error}")]
     public static partial void BackplaneIncomplete(this ILogger log, string what, string error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "quiet after a busy spell: gave {Returned} MB back to the system, {Committed} MB committed now ({Milliseconds} ms)")]
+    public static partial void QuietMemoryReturned(this ILogger log, long returned, long committed, long milliseconds);
 }

@@ -121,6 +121,12 @@ public sealed class ServerOptions
     /// <summary>How often each connection is told the highest stored sequence number of its player, when it changed.</summary>
     public double HeartbeatSeconds { get; set; } = 2;
 
+    /// <summary>
+    /// Seconds of quiet after a busy spell before the server hands the memory the collector grew into back to the
+    /// system (one compacting collection); 0 leaves it to the collector.
+    /// </summary>
+    public double QuietSeconds { get; set; } = 3;
+
     /// <summary>Stored messages one Resume call answers at most; the client asks again for the rest.</summary>
     public int ResumePageSize { get; set; } = 500;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
 using Gridlark.Backend;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
 
@@ -82,6 +84,37 @@ public sealed class DeliveryTests(SmallLimitsServer server) : IClassFixture<Smal
         Assert.Equal(Enumerable.Range(0, count).Select(i => "News " + i), Announcements(stalled));
         Assert.Equal(stalled.Seqs.Order(), stalled.Seqs);
         Assert.Equal(stalled.Seqs.Distinct().Count(), stalled.Seqs.Count);
+    }
+
+    [Fact]
+    public async Task A_message_stored_without_a_push_reaches_its_player_with_the_next_heartbeat_each_time()
+    {
+        var address = server.Server.Address;
+        await using var a = await TestPlayer.RegisterAsync(address);
+        await using var b = await TestPlayer.RegisterAsync(address);
+        await using var c = await TestPlayer.RegisterAsync(address);
+        var factory = server.Server.Services.GetRequiredService<IDbContextFactory<Data.GameDb>>();
+        for (var round = 1; round <= 2; round++)
+        {
+            // A few heartbeats first, so that every connection has been told its number: the change must show anyway.
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            // As another node stores it: straight into the database, nothing on this node is told.
+            await using (var db = await factory.CreateDbContextAsync())
+            {
+                var id = b.Client.UserId!;
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Players.Where(p => p.Id == id).ExecuteUpdateAsync(u => u.SetProperty(p => p.MessageSeq, p => p.MessageSeq + 1));
+                var seq = await db.Players.Where(p => p.Id == id).Select(p => p.MessageSeq).SingleAsync();
+                var json = "{\"seq\":" + seq + ",\"kind\":\"ScriptMessage\",\"extCode\":\"announcement\",\"summary\":\"elsewhere " + round
+                           + "\",\"data\":{\"title\":\"t\",\"body\":\"b\"},\"error\":false}";
+                db.Messages.Add(new Data.MessageRow { PlayerId = id, Seq = seq, Json = json, CreatedAt = DateTimeOffset.UtcNow });
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
+            await b.Expect<ScriptMessage>(m => m.Summary == "elsewhere " + round);
+        }
+        Assert.Empty(Announcements(a));
+        Assert.Empty(Announcements(c));
     }
 
     [Fact]

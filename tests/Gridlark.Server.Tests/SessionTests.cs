@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Gridlark.Backend;
 using Gridlark.Server.Services;
+using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
@@ -122,6 +123,32 @@ public sealed class SessionTests(TightFixture server) : IClassFixture<TightFixtu
         Assert.True(p.Client.MessagesConnected);
         var signIn = await other.Ask(new AuthenticationRequest().SetUserName(p.Email).SetPassword("a-new-password"));
         Assert.False(signIn.HasErrors, signIn.ToString());
+    }
+
+    [Fact]
+    public async Task The_check_closes_channels_whose_token_is_gone_and_keeps_tokens_in_use_alive()
+    {
+        await using var gone = await TestPlayer.RegisterAsync(server.Address);
+        await using var kept = await TestPlayer.RegisterAsync(server.Address);
+        var sessions = server.Server.Services.GetRequiredService<Sessions>();
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var goneHash = Tokens.HashOf(gone.Client.AuthToken!);
+        var keptHash = Tokens.HashOf(kept.Client.AuthToken!);
+        // Deleted as another node deletes it: nothing on this node is told, only its periodic check finds out.
+        await store.WriteAsync(async w => await w.Db.Tokens.Where(t => t.Hash == goneHash).ExecuteDeleteAsync());
+        await Until(() => sessions.CountFor(goneHash) == 0);
+        Assert.Equal(1, sessions.CountFor(keptHash));
+
+        // A channel open for longer than the touch interval, with no request meanwhile, still counts as use.
+        server.Clock.Advance(sessions.TouchInterval + TimeSpan.FromMinutes(1));
+        var now = server.Clock.GetUtcNow();
+        await Until(() =>
+        {
+            using var db = store.Read();
+            return db.Tokens.Where(t => t.Hash == keptHash).Select(t => t.LastUsedAt).Single() >= now;
+        });
+        Assert.Equal(1, sessions.CountFor(keptHash));
+        Assert.False((await kept.Ask(new AccountDetailsRequest())).HasErrors);
     }
 
     [Fact]

@@ -6,11 +6,22 @@ namespace Gridlark.Server.Services;
 public sealed class Backplane(ServerOptions options)
 {
     private volatile IConnectionMultiplexer? _redis;
+    private readonly TaskCompletionSource<IConnectionMultiplexer> _attached = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public bool Enabled => !string.IsNullOrEmpty(options.RedisConnection);
 
     /// <summary>True while Redis is connected; before the first connection attempt, true so that the attempt is made.</summary>
     public bool IsUp => Enabled && (_redis?.IsConnected ?? true);
 
-    internal void Attach(IConnectionMultiplexer redis) => _redis = redis;
+    /// <summary>The connection, once made (it reconnects by itself); never completes without a backplane.</summary>
+    public Task<IConnectionMultiplexer> Connection => _attached.Task;
+
+    /// <summary>The connection when there is one, else null.</summary>
+    public IConnectionMultiplexer? Redis => _redis;
+
+    internal void Attach(IConnectionMultiplexer redis)
+    {
+        _redis = redis;
+        _attached.TrySetResult(redis);
+    }
 }

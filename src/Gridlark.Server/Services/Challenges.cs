@@ -328,6 +328,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
             w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
             w.ComposeBody(Other, seq2, TurnTakenKind, Body);
+            w.Share(new MatchState(Id, Version, ChallengeStates.Running, Cells, Moves, Other));
             if (push2 is { Length: > 0 } && !w.IsOnline(Other))
                 await Statements.InsertPushAsync(w.Db, Other, push2, Note.Title, Note.Body, w.Now).ConfigureAwait(false);
             return true;
@@ -350,6 +351,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.NextPlayerId = otherId;
             await UpdateBoardAsync(w, c);
             w.KeepRunning(c);
+            w.Share(MatchState.Of(c));
             await w.SendBothAsync(me, otherId, nameof(ChallengeTurnTakenMessage), TurnTakenMessage(c, pos, mySign), TurnNote(c, me));
             return null;
         }
@@ -360,6 +362,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (winner != 2) c.WinnerId = me; // the mover completed a line
         w.ForgetRunning(c.Id);
         await Statements.UpdateChallengeAsync(w.Db, c);
+        w.Share(MatchState.Of(c));
         var g = await results.CountGameAsync(w, c, winner == 2 ? null : me, me, otherId);
         if (g.WinnerId is null)
         {

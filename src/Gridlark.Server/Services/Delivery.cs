@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Gridlark.Backend;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
+using StackExchange.Redis;
 
 namespace Gridlark.Server.Services;
 
@@ -9,8 +10,11 @@ namespace Gridlark.Server.Services;
 /// Delivers stored messages to the connections this node holds, each through a bounded queue of its own, so a player
 /// whose device stops reading delays nobody else: its queue fills or a write stalls, the connection is closed, and the
 /// client gets everything with Resume when it is back. Players connected to other nodes are reached through the
-/// backplane, when it is up; either way every connection is told the player's latest stored number every few seconds,
-/// so a message the backplane lost (or one sent while it was down) is fetched without waiting for the next one.
+/// backplane, when it is up: every node publishes what it stored, together with the states of the matches its moves
+/// changed, on one Redis channel in batches (whatever queued up while the last publish was on its way), and every
+/// node hands on what is for its own connections. Either way every connection is told the player's latest stored
+/// number every few seconds, so a message the backplane lost (or one sent while it was down) is fetched without
+/// waiting for the next one.
 /// </summary>
 public sealed class Delivery : BackgroundService
 {
@@ -32,7 +36,19 @@ public sealed class Delivery : BackgroundService
         _store = store;
         _log = log;
         store.Deliver = Send;
+        if (backplane.Enabled) store.ShareMatches = Share;
+        _matches = store.Matches;
     }
+
+    /// <summary>The channel every node publishes its batches on and reads the others' from.</summary>
+    public const string Channel = "Gridlark.Deliver";
+    private readonly RunningMatches _matches;
+    // Tells this node's own batches apart when they come back from the channel.
+    private readonly Guid _node = Guid.NewGuid();
+    private readonly object _outLock = new();
+    private List<(string PlayerId, string Json)> _outMessages = [];
+    private List<MatchState> _outMatches = [];
+    private bool _publishing; // under _outLock
 
     /// <summary>
     /// A connection's sends. An idle connection holds no queue and no task: a message goes out at once from the
@@ -53,17 +69,16 @@ public sealed class Delivery : BackgroundService
         public long LatestTold = -1;
         /// <summary>The highest message number handed to this connection (it has it, or the connection is closed).</summary>
         public long LastPushed;
-        public volatile bool InGroup;
         public volatile bool Closed;
     }
 
-    /// <summary>A new connection of the player on this node; with a backplane it also joins the player's group.</summary>
-    public async Task ConnectedAsync(HubCallerContext context, string playerId, bool compactTurns = false)
+    /// <summary>A new connection of the player on this node.</summary>
+    public Task ConnectedAsync(HubCallerContext context, string playerId, bool compactTurns = false)
     {
         var box = new Outbox(context.ConnectionId, playerId, context, compactTurns);
         _connections[box.ConnectionId] = box;
         _byPlayer.AddOrUpdate(playerId, _ => [box], (_, old) => [.. old, box]);
-        if (_backplane.Enabled) await JoinGroupAsync(box).ConfigureAwait(false);
+        return Task.CompletedTask;
     }
 
     public void Disconnected(string connectionId)
@@ -81,13 +96,43 @@ public sealed class Delivery : BackgroundService
     /// <summary>Queues a stored message for the player's connections here and, through the backplane, elsewhere.</summary>
     public void Send(string playerId, string json)
     {
+        SendHere(playerId, json);
+        if (!_backplane.Enabled) return;
+        // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
+        // The player may have another device on another node, so a player connected here is published too.
+        if (!_backplane.IsUp) return;
+        lock (_outLock)
+        {
+            _outMessages.Add((playerId, json));
+            if (_publishing) return;
+            _publishing = true;
+        }
+        _ = PublishAsync();
+    }
+
+    /// <summary>Match states for the copies other nodes hold, published with the next batch, ahead of its messages.</summary>
+    private void Share(IReadOnlyList<MatchState> matches)
+    {
+        if (!_backplane.IsUp) return;
+        lock (_outLock)
+        {
+            _outMatches.AddRange(matches);
+            if (_publishing) return;
+            _publishing = true;
+        }
+        _ = PublishAsync();
+    }
+
+    /// <summary>The message to the player's connections on this node; false when it has none.</summary>
+    private bool SendHere(string playerId, string json)
+    {
         // Stored messages begin with their number: {"seq":N,...
         const string head = "{\"seq\":";
+        if (!_byPlayer.TryGetValue(playerId, out var local)) return false;
         var seq = 0L;
         if (json.StartsWith(head, StringComparison.Ordinal) && json.IndexOf(',', head.Length) is var end and > 0
             && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seq))
             _acks.Sent(playerId, seq);
-        var local = _byPlayer.TryGetValue(playerId, out var boxes) ? boxes : [];
         object?[]? message = null, turn = null;
         foreach (var box in local)
         {
@@ -95,24 +140,51 @@ public sealed class Delivery : BackgroundService
             if (box.CompactTurns && (turn ??= TurnPush.Read(json) ?? []).Length > 0) Enqueue(box, Wire.TurnMethod, turn);
             else Enqueue(box, Wire.MessageMethod, message ??= [json]);
         }
-        if (!_backplane.Enabled) return;
-        // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
-        if (!_backplane.IsUp) return;
-        var except = local.Length == 0 ? [] : local.Select(b => b.ConnectionId).ToArray();
-        _ = PublishAsync(playerId, json, except);
+        return true;
     }
 
-    private async Task PublishAsync(string playerId, string json, string[] except)
+    /// <summary>
+    /// Publishes what has queued up as one batch, then the next, until nothing is left: one publish on its way at a
+    /// time, so under load a batch carries whatever came meanwhile. Failed batches are not tried again: the messages
+    /// are stored, and the heartbeat leads their players to them.
+    /// </summary>
+    private async Task PublishAsync()
+    {
+        while (true)
+        {
+            List<(string, string)> messages;
+            List<MatchState> matches;
+            lock (_outLock)
+            {
+                if (_outMessages.Count == 0 && _outMatches.Count == 0)
+                {
+                    _publishing = false;
+                    return;
+                }
+                (messages, _outMessages) = (_outMessages, []);
+                (matches, _outMatches) = (_outMatches, []);
+            }
+            try
+            {
+                if (_backplane.Redis is not { IsConnected: true } redis) continue;
+                await redis.GetSubscriber().PublishAsync(RedisChannel.Literal(Channel), Batch.Write(_node, matches, messages)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.PublishFailed(e.Message);
+            }
+        }
+    }
+
+    /// <summary>A batch from the channel: another node's match states, then its messages for the players connected here.</summary>
+    private void Received(RedisValue value)
     {
         try
         {
-            var group = Store.GroupOf(playerId);
-            var clients = except.Length == 0 ? _hub.Clients.Group(group) : _hub.Clients.GroupExcept(group, except);
-            await clients.SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+            Batch.Read((byte[])value!, _node, _matches.Update, _byPlayer.ContainsKey, (player, json) => SendHere(player, json));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Stored already: the heartbeat leads the client to it.
             _log.PublishFailed(e.Message);
         }
     }
@@ -223,23 +295,30 @@ public sealed class Delivery : BackgroundService
         }
     }
 
-    private async Task JoinGroupAsync(Outbox box)
+    /// <summary>Reads the channel once Redis is first connected; the connection subscribes again by itself after a drop.</summary>
+    private async Task SubscribeAsync(CancellationToken stop)
     {
-        try
+        var redis = await _backplane.Connection.WaitAsync(stop).ConfigureAwait(false);
+        while (!stop.IsCancellationRequested)
         {
-            // A backplane that is down must not keep the player off line: the heartbeat delivers meanwhile.
-            await _hub.Groups.AddToGroupAsync(box.ConnectionId, Store.GroupOf(box.PlayerId)).WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-            box.InGroup = true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            _log.JoinGroupFailed(box.ConnectionId, e.Message);
+            try
+            {
+                var queue = await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(Channel)).ConfigureAwait(false);
+                queue.OnMessage(m => Received(m.Message));
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.SubscribeFailed(Channel, e.Message);
+                await Task.Delay(1000, stop).ConfigureAwait(false);
+            }
         }
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var stop = stoppingToken;
+        if (_backplane.Enabled) _ = SubscribeAsync(stop).ContinueWith(static t => t.Exception, TaskScheduler.Default);
         var every = TimeSpan.FromSeconds(Math.Max(0.05, _options.HeartbeatSeconds));
         while (!stop.IsCancellationRequested)
         {
@@ -248,7 +327,6 @@ public sealed class Delivery : BackgroundService
             try
             {
                 CloseStalled();
-                await RejoinGroupsAsync().ConfigureAwait(false);
                 await TellLatestAsync(stop).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -271,34 +349,129 @@ public sealed class Delivery : BackgroundService
         }
     }
 
-    private async Task RejoinGroupsAsync()
-    {
-        if (!_backplane.Enabled || !_backplane.IsUp) return;
-        foreach (var box in _connections.Values)
-            if (!box.InGroup && !box.Closed) await JoinGroupAsync(box).ConfigureAwait(false);
-    }
-
     private async Task TellLatestAsync(CancellationToken stop)
     {
-        var players = _byPlayer.Keys.ToArray();
-        foreach (var chunk in players.Chunk(500))
+        // Every few seconds for every connected player, so it must cost little while nothing changes: the players go
+        // to the database 500 at a time as one array parameter, first for the count and sum of their stored numbers
+        // only. Each connection knows a number no higher than its player's stored one, so when the sums agree every
+        // connection of the chunk is up to date and no row is read.
+        var chunk = new List<string>(LatestChunk);
+        var known = 0L;
+        foreach (var (player, boxes) in _byPlayer)
         {
-            Dictionary<string, long> latest;
-            await using (var db = _store.Read())
-                latest = await db.Players.Where(p => chunk.Contains(p.Id)).Select(p => new { p.Id, p.MessageSeq })
-                    .ToDictionaryAsync(p => p.Id, p => p.MessageSeq, stop).ConfigureAwait(false);
-            foreach (var (player, seq) in latest)
+            chunk.Add(player);
+            // -1 for the whole chunk once one connection has never been told: its rows are read in any case.
+            var k = known < 0 ? -1 : Known(boxes);
+            known = k < 0 ? -1 : known + k;
+            if (chunk.Count < LatestChunk) continue;
+            await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+            chunk.Clear();
+            known = 0;
+        }
+        if (chunk.Count > 0) await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+    }
+
+    private const int LatestChunk = 500;
+
+    /// <summary>The number every connection of the player has (told or pushed); -1 while one has never been told.</summary>
+    private static long Known(Outbox[] boxes)
+    {
+        if (boxes.Length == 0) return -1;
+        var known = long.MaxValue;
+        foreach (var box in boxes)
+        {
+            var told = Interlocked.Read(ref box.LatestTold);
+            if (told < 0) return -1;
+            known = Math.Min(known, Math.Max(told, Interlocked.Read(ref box.LastPushed)));
+        }
+        return known;
+    }
+
+    private async Task TellLatestAsync(string[] players, long known, CancellationToken stop)
+    {
+        await using var db = _store.Read();
+        var ids = db.Players.Where(p => EF.Parameter(players).Contains(p.Id));
+        if (known >= 0)
+        {
+            // The count too: a player's row gone (account deleted) would otherwise let another's change hide in the sum.
+            var stored = await ids.GroupBy(_ => 1).Select(g => new { Rows = g.Count(), Sum = g.Sum(p => p.MessageSeq) })
+                .FirstOrDefaultAsync(stop).ConfigureAwait(false);
+            if (stored is not null && stored.Rows == players.Length && stored.Sum == known) return;
+        }
+        await foreach (var row in ids.Select(p => new { p.Id, p.MessageSeq }).AsAsyncEnumerable().WithCancellation(stop).ConfigureAwait(false))
+        {
+            if (!_byPlayer.TryGetValue(row.Id, out var boxes)) continue;
+            foreach (var box in boxes)
             {
-                if (!_byPlayer.TryGetValue(player, out var boxes)) continue;
-                foreach (var box in boxes)
-                {
-                    // Numbers this node pushed to the connection need no word: the connection has them or is closed.
-                    // A heartbeat tells only of messages stored elsewhere (another node, a lost backplane publish).
-                    var told = Interlocked.Exchange(ref box.LatestTold, seq);
-                    if (told == seq || (told >= 0 && seq <= Interlocked.Read(ref box.LastPushed))) continue;
-                    Enqueue(box, Wire.LatestMethod, [seq]);
-                }
+                // Numbers this node pushed to the connection need no word: the connection has them or is closed.
+                // A heartbeat tells only of messages this node did not push (a lost backplane batch, one sent while it was down).
+                var told = Interlocked.Exchange(ref box.LatestTold, row.MessageSeq);
+                if (told == row.MessageSeq || (told >= 0 && row.MessageSeq <= Interlocked.Read(ref box.LastPushed))) continue;
+                Enqueue(box, Wire.LatestMethod, [row.MessageSeq]);
             }
+        }
+    }
+}
+
+/// <summary>
+/// A batch on the nodes' channel: the publishing node, the match states, then the messages, each string as UTF-8
+/// with its length first. A reader skips the text of a message whose player has no connection on its node.
+/// </summary>
+public static class Batch
+{
+    public static byte[] Write(Guid node, IReadOnlyList<MatchState> matches, IReadOnlyList<(string PlayerId, string Json)> messages)
+    {
+        using var stream = new MemoryStream(64 + 96 * matches.Count + 256 * messages.Count);
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(node.ToByteArray());
+            w.Write(matches.Count);
+            foreach (var m in matches)
+            {
+                w.Write(m.Id);
+                w.Write(m.Version.ToByteArray());
+                w.Write(m.State);
+                w.Write(m.Cells);
+                w.Write(m.Moves);
+                w.Write(m.NextPlayerId ?? "");
+            }
+            w.Write(messages.Count);
+            foreach (var (player, json) in messages)
+            {
+                w.Write(player);
+                w.Write(json);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Reads a batch of another node (one of <paramref name="self"/>'s own is skipped whole).</summary>
+    public static void Read(byte[] batch, Guid self, Action<MatchState> match, Func<string, bool> wanted, Action<string, string> message)
+    {
+        using var stream = new MemoryStream(batch, writable: false);
+        using var r = new BinaryReader(stream, System.Text.Encoding.UTF8);
+        if (new Guid(r.ReadBytes(16)) == self) return;
+        for (var n = r.ReadInt32(); n > 0; n--)
+        {
+            var id = r.ReadString();
+            var version = new Guid(r.ReadBytes(16));
+            var state = r.ReadString();
+            var cells = r.ReadString();
+            var moves = r.ReadString();
+            var next = r.ReadString();
+            match(new MatchState(id, version, state, cells, moves, next.Length == 0 ? null : next));
+        }
+        for (var n = r.ReadInt32(); n > 0; n--)
+        {
+            var player = r.ReadString();
+            if (wanted(player))
+            {
+                message(player, r.ReadString());
+                continue;
+            }
+            // The text's length in bytes, as BinaryWriter wrote it (seven bits at a time), then the text, unread.
+            var length = r.Read7BitEncodedInt();
+            stream.Seek(length, SeekOrigin.Current);
         }
     }
 }

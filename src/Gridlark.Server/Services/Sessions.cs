@@ -39,27 +39,36 @@ public sealed class Sessions(Store store, TokenCache cache, ServerOptions option
     /// <summary>Closes connections whose token is gone or expired, and marks the tokens of live connections as used.</summary>
     public async Task CheckAsync()
     {
-        var hashes = _connections.Values.Select(c => c.TokenHash).Distinct(StringComparer.Ordinal).ToList();
+        // Runs every few seconds for every connection: the tokens go to the database 500 at a time as one array
+        // parameter, and a chunk whose tokens all live (the usual case) comes back as their last-use times, not as hashes.
+        var hashes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, (hash, _)) in _connections) hashes.Add(hash);
         if (hashes.Count == 0) return;
         var now = store.Now;
         var oldest = now - TokenIdle;
-        var live = new HashSet<string>(StringComparer.Ordinal);
+        var stale = now - TouchInterval;
+        List<string>? gone = null;
         foreach (var chunk in hashes.Chunk(500))
         {
-            await using var db = store.Read();
-            live.UnionWith(await db.Tokens.Where(t => chunk.Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.Hash).ToListAsync());
+            int live, fresh;
+            await using (var db = store.Read())
+            {
+                var used = await db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.LastUsedAt).ToListAsync();
+                (live, fresh) = (used.Count, used.Count(u => u >= stale));
+                if (live < chunk.Length)
+                {
+                    var found = await db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.Hash).ToListAsync();
+                    (gone ??= []).AddRange(chunk.Except(found, StringComparer.Ordinal));
+                }
+            }
+            if (fresh < live)
+                await store.WriteAsync(async w => await w.Db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest && t.LastUsedAt < stale)
+                    .ExecuteUpdateAsync(u => u.SetProperty(t => t.LastUsedAt, now)));
         }
-        var gone = hashes.Where(h => !live.Contains(h)).ToList();
-        if (gone.Count > 0)
+        if (gone is { Count: > 0 })
         {
             log.ClosingRevokedConnections(gone.Count);
             Closed(gone);
-        }
-        var stale = now - TouchInterval;
-        foreach (var chunk in live.Chunk(500))
-        {
-            await store.WriteAsync(async w => await w.Db.Tokens.Where(t => chunk.Contains(t.Hash) && t.LastUsedAt < stale)
-                .ExecuteUpdateAsync(u => u.SetProperty(t => t.LastUsedAt, now)));
         }
     }
 

@@ -59,6 +59,37 @@ public sealed class RunningMatches
     {
         lock (Gate(id)) _rows.TryRemove(id, out _);
     }
+
+    /// <summary>
+    /// A match as another node committed it: a copy held here moves on to that state (or goes, once the match is
+    /// over), so the next move made here is judged on it instead of on a read of the row. Only a hint: a copy it makes
+    /// stale is caught by the stored version like any other.
+    /// </summary>
+    public void Update(MatchState m)
+    {
+        lock (Gate(m.Id))
+        {
+            if (!_rows.TryGetValue(m.Id, out var held)) return;
+            if (m.State != ChallengeStates.Running)
+            {
+                _rows.TryRemove(m.Id, out _);
+                return;
+            }
+            var c = held.Copy();
+            c.State = m.State;
+            c.Cells = m.Cells;
+            c.Moves = m.Moves;
+            c.NextPlayerId = m.NextPlayerId;
+            c.Version = m.Version;
+            _rows[m.Id] = c;
+        }
+    }
+}
+
+/// <summary>What a move changes in a match's row, as committed: for the copies other nodes hold.</summary>
+public sealed record MatchState(string Id, Guid Version, string State, string Cells, string Moves, string? NextPlayerId)
+{
+    public static MatchState Of(ChallengeRow c) => new(c.Id, c.Version, c.State, c.Cells, c.Moves, c.NextPlayerId);
 }
 
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
@@ -66,6 +97,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
 {
     private readonly List<(string PlayerId, string Json)> _pushes = [];
     private List<ChallengeRow>? _keep;
+    private List<MatchState>? _shared;
 
     /// <summary>The running match as last committed on this node, a copy of its own; null when there is none to trust.</summary>
     public ChallengeRow? Running(string id) => matches?.Get(id);
@@ -74,6 +106,11 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     public void KeepRunning(ChallengeRow c) => (_keep ??= []).Add(c.Copy());
 
     public void ForgetRunning(string id) => matches?.Forget(id);
+
+    /// <summary>Tells the other nodes, once the unit is committed, what its move made of the match.</summary>
+    public void Share(MatchState m) => (_shared ??= []).Add(m);
+
+    internal List<MatchState>? Shared => _shared;
 
     internal void Committed()
     {
@@ -354,6 +391,7 @@ public sealed class Store : IAsyncDisposable
                 await db.SaveChangesAsync().ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
                 work.Committed();
+                if (work.Shared is { } shared) ShareMatches?.Invoke(shared);
                 if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
                 else await PushAsync(work).ConfigureAwait(false);
                 return result;
@@ -376,6 +414,9 @@ public sealed class Store : IAsyncDisposable
 
     /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
     internal Action<string, string>? Deliver { get; set; }
+
+    /// <summary>Hands committed match states to the other nodes; set once delivery runs with a backplane.</summary>
+    internal Action<IReadOnlyList<MatchState>>? ShareMatches { get; set; }
 
     private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
     {
@@ -639,11 +680,15 @@ public sealed class Store : IAsyncDisposable
         if (done.Count > 0)
         {
             var pushes = new List<(string, string)>();
+            List<MatchState>? shared = null;
             foreach (var (_, work) in done)
             {
                 work.Committed();
+                if (work.Shared is { } s) (shared ??= []).AddRange(s);
                 pushes.AddRange(work.Pushes);
             }
+            // Before the messages are handed on, so another node has the match's state by the time its player is told to move.
+            if (shared is not null) ShareMatches?.Invoke(shared);
             if (pushes.Count > 0) _pushQueue!.Writer.TryWrite(pushes);
             foreach (var (job, _) in done) job.Complete();
         }

@@ -5,8 +5,8 @@ namespace Gridlark.Server.Services;
 /// <summary>
 /// The backplane's connection bookkeeping with a bound: while Redis is down its subscriptions wait seconds and then
 /// fail, which would refuse every new connection and hold every closing one. Here they give up after a moment and
-/// the connection goes on without them; delivery on this node writes to its connections directly, players on other
-/// nodes learn of their messages from the heartbeat, and the player's group is joined again once Redis is back.
+/// the connection goes on without them; delivery writes to its connections directly, and while Redis is down players
+/// on other nodes learn of their messages from the heartbeat.
 /// </summary>
 public sealed class TolerantLifetimeManager<THub>(HubLifetimeManager<THub> inner, ILogger<TolerantLifetimeManager<THub>> log)
     : HubLifetimeManager<THub> where THub : Hub
