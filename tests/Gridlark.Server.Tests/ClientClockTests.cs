@@ -13,10 +13,23 @@ public sealed class ClientClockTests(ServerFixture server) : IClassFixture<Serve
             .SetAutoStartJoinedChallengeOnMaxPlayers(true).SetScriptData(new DataObject().Set("gameMode", mode));
     }
 
-    private async Task SweptAsync(TimeSpan advance)
+    /// <summary>
+    /// A waiting game of a player of its own, expiring <paramref name="expiry"/> from now: its expiry message shows
+    /// that an expiry sweep ran after the clock passed it. One sweep ends what is due oldest first, so a game created
+    /// before the sentinel was ended (or left alone) by then.
+    /// </summary>
+    private async Task<TestPlayer> SentinelAsync(TimeSpan expiry)
+    {
+        var sentinel = await TestPlayer.RegisterAsync(server.Address);
+        var created = await sentinel.Ask(PublicFromClockOff(TimeSpan.Zero, 0).SetExpiryTime(server.Clock.GetUtcNow().UtcDateTime + expiry));
+        Assert.False(created.HasErrors, created.ToString());
+        return sentinel;
+    }
+
+    private async Task SweptAsync(TimeSpan advance, TestPlayer sentinel)
     {
         server.Clock.Advance(advance);
-        await Task.Delay(600); // a few expiry sweeps (every 0.2 s)
+        await sentinel.Expect<ChallengeExpiredMessage>();
     }
 
     [Fact]
@@ -24,11 +37,14 @@ public sealed class ClientClockTests(ServerFixture server) : IClassFixture<Serve
     {
         await using var a = await TestPlayer.RegisterAsync(server.Address);
         await using var b = await TestPlayer.RegisterAsync(server.Address);
+        // Due within half a minute of the game below: the sweep that ends it has read the game too.
+        await using var sentinel = await SentinelAsync(TimeSpan.FromMinutes(1));
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
         var created = await a.Ask(PublicFromClockOff(TimeSpan.FromSeconds(-590), 0));
         Assert.False(created.HasErrors, created.ToString());
         var id = created.ChallengeInstanceId!;
         // Its expiry time is ten seconds from the server's now: the game still waits after half a minute.
-        await SweptAsync(TimeSpan.FromSeconds(30));
+        await SweptAsync(TimeSpan.FromSeconds(30), sentinel);
         var found = await b.Ask(new FindChallengeRequest().SetAccessType("PUBLIC").SetShortCodes([Wire.ChallengeShortCode]));
         Assert.Contains(found.ChallengeInstances, c => c.ChallengeId == id);
         Assert.True((await b.Ask(new JoinChallengeRequest().SetChallengeInstanceId(id))).Joined);
@@ -47,12 +63,18 @@ public sealed class ClientClockTests(ServerFixture server) : IClassFixture<Serve
         var id = created.ChallengeInstanceId!;
         Assert.True((await b.Ask(new JoinChallengeRequest().SetChallengeInstanceId(id))).Joined);
         var (x, o) = await Match.StartedAsync(a, b, id, 0);
+        // Made after the match, so a sweep that ends the sentinel has looked at the match first.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await using var sentinel = await SentinelAsync(TimeSpan.FromMinutes(2));
         // Eight minutes in, the 3x3 match (nine turns of a minute) still runs.
-        await SweptAsync(TimeSpan.FromMinutes(8));
+        await SweptAsync(TimeSpan.FromMinutes(8), sentinel);
         Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
         await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ChallengeId == id);
-        // Past the nine minutes it ends as any match past its end does.
-        await SweptAsync(TimeSpan.FromMinutes(2));
-        Assert.True((await o.Ask(Match.Turn(id, "O", 4))).HasErrors);
+        // Past the nine minutes it ends as any match past its end does: a move is refused at once, before any sweep,
+        // and the sweep then tells both players.
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal("NOT_RUNNING", (await o.Ask(Match.Turn(id, "O", 4))).Errors.GetString("challengeInstanceId"));
+        await o.Expect<ChallengeExpiredMessage>(m => m.Challenge?.ChallengeId == id);
+        await x.Expect<ChallengeExpiredMessage>(m => m.Challenge?.ChallengeId == id);
     }
 }

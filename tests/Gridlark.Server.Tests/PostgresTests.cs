@@ -51,6 +51,7 @@ public sealed class PostgresTests : IAsyncLifetime
                 Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
                 DatabaseProvider = "Postgres", ConnectionString = _connection, Clock = _clock, PasswordIterations = 1000,
                 LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, ContactMessagesPerHour = 100_000, ChallengesToOnePlayerPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2, RedisConnection = MultiNodeFactAttribute.Redis,
+                OperatorKey = ServerFixture.OperatorKey,
             }));
         }
     }
@@ -104,6 +105,14 @@ public sealed class PostgresTests : IAsyncLifetime
         Assert.Equal(a.Id, issued.Challenge!.Challenger!.Id);
         File.Delete(file);
     }
+
+    // The node's writers, and on two nodes the other node's, take the players' numbers while the announcement does.
+    [PostgresFact]
+    public Task Announcements_while_players_move_on_postgres_reach_every_player_once() => AnnouncementsUnderMoves.RunAsync([_nodes[0].Address], _nodes[0].Address);
+
+    [MultiNodeFact]
+    public Task Announcements_from_one_node_while_players_move_on_both_reach_every_player_once() =>
+        AnnouncementsUnderMoves.RunAsync([_nodes[0].Address, _nodes[1].Address], _nodes[1].Address);
 
     public async Task DisposeAsync()
     {

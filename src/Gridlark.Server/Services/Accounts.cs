@@ -234,6 +234,8 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
     {
         await store.WriteAsync(async w =>
         {
+            // Locked first, so the message numbers taken from the row read next are still the latest at the commit.
+            await Statements.LockPlayersAsync(w.Db, [playerId]);
             var p = await w.Db.Players.FirstOrDefaultAsync(x => x.Id == playerId);
             var today = w.Now.UtcDateTime.Date;
             var todayText = DateKeys.Day(today);

@@ -281,7 +281,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             lock (store.Matches.Gate(id))
             {
                 var copy = store.Matches.Get(id);
-                queued = copy is not null && CheckTurn(copy, me, sign, position) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
+                queued = copy is not null && CheckTurn(copy, me, sign, position, store.Now) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
                     ? store.WriteGuardedAsync(id, move.WriteAsync, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
                     : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
             }
@@ -340,7 +340,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     {
         var c = await Statements.ReadChallengeAsync(w.Db, id);
         if (c is null) { w.Refused = true; return Replies.Error(TurnErrorKey, "NOT_FOUND"); }
-        if (CheckTurn(c, me, sign, position) is { } refusal) { w.Refused = true; return refusal; }
+        if (CheckTurn(c, me, sign, position, w.Now) is { } refusal) { w.Refused = true; return refusal; }
         var mySign = sign!;
         var pos = (int)position!.Value;
         Place(c, pos, mySign);
@@ -395,11 +395,13 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     }
 
     /// <summary>Why a move cannot be played now, or null when it can.</summary>
-    public static DataObject? CheckTurn(ChallengeRow c, string me, string? sign, long? position)
+    public static DataObject? CheckTurn(ChallengeRow c, string me, string? sign, long? position, DateTimeOffset now)
     {
         if (c.ChallengerId != me && c.OpponentId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_CHALLENGE");
         if (c.State == ChallengeStates.Declined) return Replies.Error(TurnErrorKey, "DECLINED");
         if (c.State != ChallengeStates.Running) return Replies.Error(TurnErrorKey, "NOT_RUNNING");
+        // Past its end time a match is over, whether or not the expiry sweep has marked it yet.
+        if (c.EndsAt <= now) return Replies.Error(TurnErrorKey, "NOT_RUNNING");
         if (c.NextPlayerId != me) return Replies.Error(TurnErrorKey, "NOT_YOUR_TURN");
         if (sign != Sign(c, me)) return Replies.Error(TurnErrorKey, "WRONG_SIGN");
         var side = Referee.SideOf(c.BoardMode);
@@ -457,7 +459,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             w.Refused = true;
             var c = await w.Db.Challenges.FirstOrDefaultAsync(x => x.Id == id);
             if (c is null || c.ChallengerId != me && c.OpponentId != me) return Replies.Error(UndoReasonKey, "There is no game to take moves back in.");
-            if (c.State != ChallengeStates.Running) return Replies.Error(UndoReasonKey, "This game is over.");
+            if (c.State != ChallengeStates.Running || c.EndsAt <= w.Now) return Replies.Error(UndoReasonKey, "This game is over.");
             // The client says whose turn it saw; an undo sent against a board that has moved on since is refused.
             if (turn is not (0 or 1) || turn == 1 != (c.NextPlayerId == me)) return Replies.Error(UndoReasonKey, UndoTurnChanged);
             var moves = c.Moves.Length == 0 ? new List<int>() : c.Moves.Split(',').Select(int.Parse).ToList();
@@ -488,6 +490,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             else c.OpponentUndos++;
             c.NextPlayerId = me;
             c.Version = Guid.NewGuid();
+            await Statements.LockPlayersAsync(w.Db, [me, OtherOf(c, me)!]);
             var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
             w.Send(other, nameof(ScriptMessage), new DataObject().Set("extCode", "undo").Set("summary", mine.DisplayName + " took back the last moves.")
@@ -519,6 +522,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.FinishedAt = w.Now;
             c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
             c.Version = Guid.NewGuid();
+            // Locked before they are read: the numbers and counts taken from the rows stay the latest until the commit.
+            await Statements.LockPlayersAsync(w.Db, [me, OtherOf(c, me)!]);
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
             var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
             // Leaving a running match forfeits it, so nobody leaves to escape a loss.
@@ -561,7 +566,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 .OrderBy(c => c.CreatedAt).Select(c => c.Id).Take(500).ToListAsync();
         foreach (var id in due)
         {
-            await store.WriteAsync(async w =>
+            // On the match's writer, so it never waits on its moves' locks from another one.
+            await store.WriteAsync(id, async w =>
             {
                 var c = await w.Db.Challenges.FirstAsync(x => x.Id == id);
                 var expired = c.State == ChallengeStates.Issued && c.ExpiresAt <= w.Now || c.State == ChallengeStates.Running && c.EndsAt <= w.Now;
@@ -570,7 +576,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 c.NextPlayerId = null;
                 c.FinishedAt = w.Now;
                 c.Version = Guid.NewGuid();
-                var ids = new[] { c.ChallengerId, c.OpponentId }.Where(x => x is not null).ToList();
+                var ids = new[] { c.ChallengerId, c.OpponentId }.Where(x => x is not null).Select(x => x!).ToList();
+                // Locked before they are read: the numbers taken from the rows stay the latest until the commit.
+                await Statements.LockPlayersAsync(w.Db, ids);
                 var players = await w.Db.Players.Where(p => ids.Contains(p.Id)).ToListAsync();
                 foreach (var p in players) w.Send(p, nameof(ChallengeExpiredMessage), Msg(c));
                 return 1;

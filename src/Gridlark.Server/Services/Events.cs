@@ -71,12 +71,24 @@ public sealed class Events(Store store, ServerOptions options, Challenges challe
         var message = new DataObject().Set("extCode", "announcement").Set("summary", title).Set("data", data).Set("notification", true);
         foreach (var chunk in ids.Chunk(200))
         {
-            await store.WriteAsync(async w =>
+            // Each number is taken on the player's locked row, as the moves take theirs, so another writer or node
+            // sending to the same player meanwhile never takes it too. A row a move's batch holds is skipped and sent
+            // to in the next round rather than waited for: waiting while holding the rest could deadlock with that
+            // batch, which holds its rows in no particular order. After a few rounds the last ones are waited for.
+            IReadOnlyList<string> left = chunk;
+            for (var round = 1; left.Count > 0; round++)
             {
-                var players = await w.Db.Players.Where(p => chunk.Contains(p.Id)).ToListAsync();
-                foreach (var p in players) w.Send(p, nameof(ScriptMessage), message, (title, body));
-                return 0;
-            });
+                var pending = left;
+                var wait = round > 20;
+                left = await store.WriteAsync(async w =>
+                {
+                    var locked = await Statements.LockPlayersAsync(w.Db, pending, skipLocked: !wait);
+                    foreach (var id in locked) await w.SendAsync(id, nameof(ScriptMessage), message, (title, body));
+                    // Waited for, a row not found is a player gone since the list was read.
+                    return wait ? [] : (IReadOnlyList<string>)pending.Except(locked).ToList();
+                });
+                if (left.Count > 0) await Task.Delay(round);
+            }
         }
         await store.WriteAsync(w =>
         {

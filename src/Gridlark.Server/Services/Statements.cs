@@ -328,6 +328,50 @@ public static class Statements
             playerId, pushId, title, body, at);
 
     /// <summary>
+    /// Locks the players' rows in key order until the commit and answers the ids locked: a number taken from a locked
+    /// row afterwards is the latest and no other writer or node takes it too, and callers locking in the same order
+    /// never deadlock with each other. With <paramref name="skipLocked"/> a row another transaction holds is left out
+    /// instead of waited for. On SQLite the one writer holds the whole file: the ids found.
+    /// </summary>
+    public static async Task<List<string>> LockPlayersAsync(GameDb db, IReadOnlyCollection<string> ids, bool skipLocked = false)
+    {
+        var locked = new List<string>(ids.Count);
+        if (ids.Count == 0) return locked;
+        DbCommand cmd;
+        if (IsPostgres(db))
+        {
+            cmd = Bind(db, "SELECT \"Id\" FROM \"Players\" WHERE \"Id\" = ANY(@p0) ORDER BY \"Id\" FOR UPDATE" + (skipLocked ? " SKIP LOCKED" : ""),
+                [ids.ToArray()]);
+        }
+        else
+        {
+            // Not kept prepared: the list's length varies.
+            cmd = db.Database.GetDbConnection().CreateCommand();
+            cmd.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+            var names = new List<string>(ids.Count);
+            foreach (var id in ids)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = "@p" + names.Count;
+                p.Value = id;
+                cmd.Parameters.Add(p);
+                names.Add(p.ParameterName);
+            }
+            cmd.CommandText = "SELECT \"Id\" FROM \"Players\" WHERE \"Id\" IN (" + string.Join(", ", names) + ")";
+        }
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false)) locked.Add(r.GetString(0));
+        }
+        finally
+        {
+            if (!IsPostgres(db)) await cmd.DisposeAsync().ConfigureAwait(false);
+        }
+        return locked;
+    }
+
+    /// <summary>
     /// A finished game in both players' counts for the board, in one statement: with a winner, <paramref name="a"/> won
     /// and <paramref name="b"/> lost, otherwise both drew. Answers each one's name and wins per board after it.
     /// </summary>
