@@ -37,6 +37,25 @@ public sealed class BackplaneBatchTests
         Assert.Equal(Messages.Where(m => players.Contains(m.Item1)), readMessages);
     }
 
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(7, 3)]
+    [InlineData(9, 3)]
+    public void A_batch_too_large_goes_in_pieces_that_read_back_in_order_with_the_states_first(int count, int max)
+    {
+        var messages = Enumerable.Range(0, count).Select(i => ("p" + i % 2, "{\"seq\":" + i + "}")).ToList();
+        var matches = new[] { new MatchState("m1", Guid.NewGuid(), ChallengeStates.Running, "X........", "0", "p1") };
+        var pieces = Batch.Pieces(Guid.NewGuid(), matches, messages, max);
+        Assert.Equal(Math.Max(1, (count + max - 1) / max), pieces.Count);
+
+        var read = new List<string>();
+        foreach (var piece in pieces)
+            Batch.Read(piece, Guid.NewGuid(), m => read.Add("state " + m.Id), _ => true, (p, j) => read.Add(p + " " + j));
+        Assert.Equal(new[] { "state m1" }.Concat(messages.Select(m => m.Item1 + " " + m.Item2)), read);
+    }
+
     [Fact]
     public void A_node_skips_its_own_batch()
     {

@@ -49,6 +49,8 @@ public sealed class Delivery : BackgroundService
     private List<(string PlayerId, string Json)> _outMessages = [];
     private List<MatchState> _outMatches = [];
     private bool _publishing; // under _outLock
+    // Messages per publish at most: a few hundred KB.
+    private const int MaxPerPublish = 1000;
 
     /// <summary>
     /// A connection's sends. An idle connection holds no queue and no task: a message goes out at once from the
@@ -167,7 +169,11 @@ public sealed class Delivery : BackgroundService
             try
             {
                 if (_backplane.Redis is not { IsConnected: true } redis) continue;
-                await redis.GetSubscriber().PublishAsync(RedisChannel.Literal(Channel), Batch.Write(_node, matches, messages)).ConfigureAwait(false);
+                var subscriber = redis.GetSubscriber();
+                var channel = RedisChannel.Literal(Channel);
+                var pieces = Batch.Pieces(_node, matches, messages, MaxPerPublish);
+                if (pieces.Count == 1) await subscriber.PublishAsync(channel, pieces[0]).ConfigureAwait(false);
+                else await Task.WhenAll(pieces.Select(p => subscriber.PublishAsync(channel, p))).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -443,6 +449,20 @@ public static class Batch
             }
         }
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// The batch in pieces of at most <paramref name="max"/> messages, to be published in order: what piled up while
+    /// Redis was slow must not make one message near the size at which Redis drops a subscriber that reads too
+    /// slowly. The states go with the first piece, ahead of every message.
+    /// </summary>
+    public static List<byte[]> Pieces(Guid node, IReadOnlyList<MatchState> matches, List<(string PlayerId, string Json)> messages, int max)
+    {
+        if (messages.Count <= max) return [Write(node, matches, messages)];
+        var pieces = new List<byte[]>();
+        for (var i = 0; i < messages.Count; i += max)
+            pieces.Add(Write(node, i == 0 ? matches : [], messages.GetRange(i, Math.Min(max, messages.Count - i))));
+        return pieces;
     }
 
     /// <summary>Reads a batch of another node (one of <paramref name="self"/>'s own is skipped whole).</summary>
