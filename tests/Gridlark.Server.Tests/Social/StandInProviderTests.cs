@@ -59,10 +59,13 @@ public sealed class StandInBrowser : IDisposable
         return (grant.GetString("access_token")!, grant.GetString("user_id")!);
     }
 
-    public async Task<HttpResponseMessage> WithToken(HttpMethod method, string path, string token, HttpContent? content = null)
+    /// <param name="waitForGoAhead">Send the body only once the server asks for it (Expect: 100-continue): a body
+    /// the server refuses by its length is then never sent, instead of racing the server's close of the connection.</param>
+    public async Task<HttpResponseMessage> WithToken(HttpMethod method, string path, string token, HttpContent? content = null, bool waitForGoAhead = false)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
         request.Headers.Authorization = new("Bearer", token);
+        if (waitForGoAhead) request.Headers.ExpectContinue = true;
         return await _http.SendAsync(request);
     }
 
@@ -226,7 +229,7 @@ public sealed class StandInProviderTests(ServerFixture server) : IClassFixture<S
         using var browser = new StandInBrowser(server.Address);
         var (token, _) = await browser.SignInAsync(NewName(), "invite-secret");
         var body = new StringContent(new DataObject().Set("message", "Play Gridlark with me!").Set("pad", new string('x', bytes)).ToJson());
-        using (var sent = await browser.WithToken(HttpMethod.Post, "social/apprequests", token, body))
+        using (var sent = await browser.WithToken(HttpMethod.Post, "social/apprequests", token, body, waitForGoAhead: true))
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, sent.StatusCode);
         using var listed = await browser.WithToken(HttpMethod.Get, "social/apprequests", token);
         Assert.Empty(DataObject.Parse(await listed.Content.ReadAsStringAsync())!.GetDataList("data")!);
