@@ -38,6 +38,9 @@ public sealed class RunningMatches
     // A bound for matches that end on a path that does not say so (expiry, leaving): past it the copies start over.
     private const int Limit = 100_000;
     private readonly ConcurrentDictionary<string, ChallengeRow> _rows = new();
+    // Kept beside the dictionary, whose Count takes every one of its locks on each move. Only a soft bound: a copy
+    // kept under another gate while the copies start over may go uncounted.
+    private int _count;
     // A move is judged on the copy and queued for its writer under its match's gate, so the writer gets the moves of
     // one match in the order they were judged; the gates are shared among matches by hash.
     private readonly object[] _gates = Enumerable.Range(0, 1024).Select(_ => new object()).ToArray();
@@ -50,14 +53,21 @@ public sealed class RunningMatches
     {
         lock (Gate(c.Id))
         {
-            if (_rows.Count >= Limit) _rows.Clear();
-            _rows[c.Id] = c.Copy();
+            if (Volatile.Read(ref _count) >= Limit)
+            {
+                _rows.Clear();
+                Volatile.Write(ref _count, 0);
+            }
+            var copy = c.Copy();
+            if (_rows.TryAdd(c.Id, copy)) Interlocked.Increment(ref _count);
+            else _rows[c.Id] = copy;
         }
     }
 
     public void Forget(string id)
     {
-        lock (Gate(id)) _rows.TryRemove(id, out _);
+        lock (Gate(id))
+            if (_rows.TryRemove(id, out _)) Interlocked.Decrement(ref _count);
     }
 
     /// <summary>
@@ -72,7 +82,7 @@ public sealed class RunningMatches
             if (!_rows.TryGetValue(m.Id, out var held)) return;
             if (m.State != ChallengeStates.Running)
             {
-                _rows.TryRemove(m.Id, out _);
+                if (_rows.TryRemove(m.Id, out _)) Interlocked.Decrement(ref _count);
                 return;
             }
             var c = held.Copy();
