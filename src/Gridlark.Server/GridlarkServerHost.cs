@@ -150,7 +150,7 @@ public static class GridlarkServerHost
             if (postgres) throw new InvalidOperationException("ConnectionString is required for Postgres");
             connection = "Data Source=" + Path.Combine(options.DataFolder, "gridlark.db");
         }
-        if (!postgres) SqliteThreading.UseMultiThread();
+        if (!postgres) SqliteThreading.WithoutMemoryStatistics();
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
         s.AddPooledDbContextFactory<GameDb>(o =>
         {
@@ -349,22 +349,23 @@ public static class GridlarkServerHost
     }
 
     /// <summary>
-    /// Each SQLite connection is used by one thread at a time (the pool hands it out whole), so the library's own
-    /// per-call locking is not needed; it must be chosen before the library's first use in the process.
+    /// SQLite keeps its own per-connection locking (its default, serialized mode): a connection is used by one thread
+    /// at a time, but a prepared statement left to the collector is finalized on the finalizer thread, which without
+    /// that lock would race the connection's current user.
+    /// Memory statistics are off, so every allocation skips a process-wide lock; that must be chosen before the
+    /// library's first use in the process.
     /// </summary>
     private static class SqliteThreading
     {
         private static int _done;
 
-        public static void UseMultiThread()
+        public static void WithoutMemoryStatistics()
         {
             if (Interlocked.Exchange(ref _done, 1) == 1) return;
             SQLitePCL.Batteries_V2.Init();
-            const int SqliteConfigMultiThread = 2, SqliteConfigMemStatus = 9;
+            const int SqliteConfigMemStatus = 9;
             // Refused (SQLITE_MISUSE) when the library was initialised already, e.g. by an earlier server in this
-            // process: it then keeps its default locking, which is only slower. Without memory statistics every
-            // allocation skips a process-wide lock as well.
-            _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+            // process: it then keeps its memory statistics, which is only slower.
             _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
         }
     }
