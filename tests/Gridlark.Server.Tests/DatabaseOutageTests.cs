@@ -12,20 +12,15 @@ namespace Gridlark.Server.Tests;
 /// </summary>
 public sealed class DatabaseOutageTests : IAsyncLifetime
 {
-    private readonly string _database = "gridlark_test_" + Guid.NewGuid().ToString("N");
+    private string _connection = "";
     private CutProxy? _relay;
     private GridlarkServer? _node;
 
     public async Task InitializeAsync()
     {
         if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
-        await using (var admin = new NpgsqlConnection(PostgresFactAttribute.Connection))
-        {
-            await admin.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var direct = new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database };
+        _connection = await TestDatabase.NewPostgresAsync(PostgresFactAttribute.Connection);
+        var direct = new NpgsqlConnectionStringBuilder(_connection);
         _relay = new CutProxy(direct.Port);
         var relayed = new NpgsqlConnectionStringBuilder(direct.ConnectionString) { Host = "127.0.0.1", Port = _relay.Address.Port };
         _node = await GridlarkServerHost.StartAsync(new ServerOptions
@@ -43,16 +38,12 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         if (_node is not null) await _node.DisposeAsync();
         if (_relay is not null) await _relay.DisposeAsync();
         if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
-        NpgsqlConnection.ClearAllPools();
-        await using var admin = new NpgsqlConnection(PostgresFactAttribute.Connection);
-        await admin.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_database}\" WITH (FORCE)", admin);
-        await cmd.ExecuteNonQueryAsync();
+        if (_connection.Length > 0) await TestDatabase.DropAsync(_connection);
     }
 
     private async Task<string> StoredMovesAsync(string id)
     {
-        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database }.ConnectionString);
+        await using var c = new NpgsqlConnection(_connection);
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand("SELECT \"Moves\" FROM \"Challenges\" WHERE \"Id\" = @id", c);
         cmd.Parameters.AddWithValue("id", id);

@@ -29,7 +29,6 @@ public sealed class MultiNodeFactAttribute : FactAttribute
 /// <summary>Two nodes on one PostgreSQL database: no in-process write queue, only the database's checks.</summary>
 public sealed class PostgresTests : IAsyncLifetime
 {
-    private readonly string _database = "gridlark_test_" + Guid.NewGuid().ToString("N");
     private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
     private readonly List<GridlarkServer> _nodes = [];
     private string _connection = "";
@@ -37,13 +36,7 @@ public sealed class PostgresTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
-        await using (var admin = new NpgsqlConnection(PostgresFactAttribute.Connection))
-        {
-            await admin.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{_database}\"", admin);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        _connection = new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Connection) { Database = _database }.ConnectionString;
+        _connection = await TestDatabase.NewPostgresAsync(PostgresFactAttribute.Connection);
         for (var i = 0; i < 2; i++)
         {
             _nodes.Add(await GridlarkServerHost.StartAsync(new ServerOptions
@@ -118,10 +111,6 @@ public sealed class PostgresTests : IAsyncLifetime
     {
         foreach (var n in _nodes) await n.DisposeAsync();
         if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) return;
-        NpgsqlConnection.ClearAllPools();
-        await using var admin = new NpgsqlConnection(PostgresFactAttribute.Connection);
-        await admin.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{_database}\" WITH (FORCE)", admin);
-        await cmd.ExecuteNonQueryAsync();
+        await TestDatabase.DropAsync(_connection);
     }
 }

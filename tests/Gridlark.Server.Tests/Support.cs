@@ -41,6 +41,12 @@ public static class TestDatabase
         if (!Postgres) return null;
         var server = Environment.GetEnvironmentVariable("GRIDLARK_TEST_POSTGRES");
         if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("GRIDLARK_TEST_DATABASE=postgres needs GRIDLARK_TEST_POSTGRES");
+        return await NewPostgresAsync(server);
+    }
+
+    /// <summary>A new, empty database on the given PostgreSQL server: its connection string (drop it with <see cref="DropAsync"/>).</summary>
+    public static async Task<string> NewPostgresAsync(string server)
+    {
         var name = "gridlark_test_" + Guid.NewGuid().ToString("N");
         await using var admin = new Npgsql.NpgsqlConnection(server);
         await admin.OpenAsync();
