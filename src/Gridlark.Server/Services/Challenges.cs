@@ -298,13 +298,31 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     {
         var read = c.Version;
         Place(c, pos, sign);
-        if (Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode)).Winner != -1) return null;
+        if (Referee.Over(c.Cells, Referee.SideOf(c.BoardMode))) return null;
         var otherId = OtherOf(c, me)!;
         c.NextPlayerId = otherId;
         c.Version = Guid.NewGuid();
         store.Matches.Keep(c);
-        return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.BodyOf(TurnTakenMessage(c, pos, sign)),
-            TurnNote(c, me));
+        // The message's text after its number, made here and not on the writer's thread.
+        return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, pos, sign,
+            Work.TailOfBody(TurnTakenKind, TurnTakenBody(c.Id, otherId, pos, sign)), TurnNote(c, me));
+    }
+
+    /// <summary>
+    /// What <see cref="Work.BodyOf"/> makes of <see cref="TurnTakenMessage"/> for a running match, written straight
+    /// out instead of through a tree of nodes.
+    /// </summary>
+    public static string TurnTakenBody(string challengeId, string nextPlayer, int pos, string sign) =>
+        string.Concat("\"challenge\":{\"challengeId\":", Quoted(challengeId), ",\"nextPlayer\":", Quoted(nextPlayer),
+            ",\"scriptData\":{\"position\":" + pos.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"playerSign\":", Quoted(sign) + "}}");
+
+    /// <summary>A JSON string as the serializer writes it; ids and signs need no escaping, so they are only quoted.</summary>
+    private static string Quoted(string text)
+    {
+        foreach (var ch in text)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('-' or '_' or '.' or ':'))
+                return System.Text.Json.JsonSerializer.Serialize(text);
+        return string.Concat("\"", text, "\"");
     }
 
     /// <summary>The device note for the player whose turn it now is, when that player has no connection.</summary>
@@ -315,7 +333,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
     /// <summary>The statements of a move judged off the writer: false, with nothing written, when the stored version moved on.</summary>
     private sealed record GuardedMove(RunningMatches Matches, string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other,
-        string Body, (string Title, string Body) Note)
+        int Position, string Sign, string Tail, (string Title, string Body) Note)
     {
         public async Task<bool> WriteAsync(Work w)
         {
@@ -324,10 +342,11 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 Matches.Forget(Id);
                 return false;
             }
-            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts.
-            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
-            w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
-            w.ComposeBody(Other, seq2, TurnTakenKind, Body);
+            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts,
+            // with their compact form as TurnPush.Read would find it in them.
+            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Tail, w.Now).ConfigureAwait(false);
+            w.ComposeTail(Mover, seq1, Tail, [seq1, Id, Other, Position, Sign]);
+            w.ComposeTail(Other, seq2, Tail, [seq2, Id, Other, Position, Sign]);
             w.Share(new MatchState(Id, Version, ChallengeStates.Running, Cells, Moves, Other));
             if (push2 is { Length: > 0 } && !w.IsOnline(Other))
                 await Statements.InsertPushAsync(w.Db, Other, push2, Note.Title, Note.Body, w.Now).ConfigureAwait(false);

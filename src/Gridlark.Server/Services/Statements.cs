@@ -279,6 +279,15 @@ public static class Statements
     /// </summary>
     public static async Task<(long First, long Second, string? SecondPushId)> SendBothAsync(GameDb db, string first, string second, string tail, DateTimeOffset at)
     {
+        if (RawOf(db) is { } raw)
+        {
+            // The text is put together by the statement, as on PostgreSQL: the writer makes no copy of it per player.
+            var (a, _) = raw.NextSeq(first);
+            var (b, pushId) = raw.NextSeq(second);
+            raw.Exec(InsertTailSql, first, a, tail, at);
+            raw.Exec(InsertTailSql, second, b, tail, at);
+            return (a, b, pushId);
+        }
         if (!IsPostgres(db))
         {
             var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
@@ -317,6 +326,8 @@ public static class Statements
         return ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
     }
+
+    private const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
 
     private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 

@@ -102,10 +102,16 @@ public sealed record MatchState(string Id, Guid Version, string State, string Ce
     public static MatchState Of(ChallengeRow c) => new(c.Id, c.Version, c.State, c.Cells, c.Moves, c.NextPlayerId);
 }
 
+/// <summary>
+/// A stored message to push once its unit is committed; <see cref="Turn"/> is its compact form when the writer already
+/// knows it (a turn-taken message of the usual shape), so it is not read back out of the text for each connection.
+/// </summary>
+public readonly record struct Push(string PlayerId, string Json, object?[]? Turn = null);
+
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
 public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
-    private readonly List<(string PlayerId, string Json)> _pushes = [];
+    private readonly List<Push> _pushes = [];
     private List<ChallengeRow>? _keep;
     private List<MatchState>? _shared;
 
@@ -134,7 +140,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     /// <summary>Set when the request is refused: nothing is saved.</summary>
     public bool Refused { get; set; }
 
-    internal IReadOnlyList<(string PlayerId, string Json)> Pushes => _pushes;
+    internal IReadOnlyList<Push> Pushes => _pushes;
 
     public bool IsOnline(string playerId) => presence.IsOnline(playerId);
 
@@ -142,7 +148,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     public string Compose(string playerId, long seq, string kind, DataObject message)
     {
         var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(seq, kind, message) : ComposeFast(seq, kind, message);
-        _pushes.Add((playerId, json));
+        _pushes.Add(new Push(playerId, json));
         return json;
     }
 
@@ -161,10 +167,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     }
 
     /// <summary>A message from a body made by <see cref="BodyOf"/> (without its own seq, kind or error), queued for pushing after commit.</summary>
-    public string ComposeBody(string playerId, long seq, string kindJson, string body)
+    public string ComposeBody(string playerId, long seq, string kindJson, string body) => ComposeTail(playerId, seq, TailOfBody(kindJson, body));
+
+    /// <summary>A message from the text <see cref="TailOfBody"/> made for it, queued for pushing after commit with its compact form, if any.</summary>
+    public string ComposeTail(string playerId, long seq, string tail, object?[]? turn = null)
     {
-        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), TailOfBody(kindJson, body));
-        _pushes.Add((playerId, json));
+        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), tail);
+        _pushes.Add(new Push(playerId, json, turn));
         return json;
     }
 
@@ -233,8 +242,8 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         // One text for both after the number: the numbers and both rows in one go.
         var tail = TailOf(kind, message);
         var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
-        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
-        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
@@ -304,7 +313,7 @@ public sealed class Store : IAsyncDisposable
     private readonly Lane[] _lanes;
     private readonly bool _sqlite;
     private int _nextLane;
-    private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
+    private readonly Channel<List<Push>>? _pushQueue;
     private readonly Task? _pusher;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task? _checkpointer;
@@ -339,7 +348,7 @@ public sealed class Store : IAsyncDisposable
         if (_lanes.Length > 0)
         {
             // Pushes leave the writers' threads: the next batch starts while this one's messages go out, in order.
-            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
+            _pushQueue = Channel.CreateUnbounded<List<Push>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
             _pusher = Task.Run(PushLoopAsync);
         }
         if (_sqlite) _checkpointer = Task.Run(CheckpointLoopAsync);
@@ -426,23 +435,23 @@ public sealed class Store : IAsyncDisposable
     private Task PushAsync(Work work) => PushAsync(work.Pushes);
 
     /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
-    internal Action<string, string>? Deliver { get; set; }
+    internal Action<Push>? Deliver { get; set; }
 
     /// <summary>Hands committed match states to the other nodes; set once delivery runs with a backplane.</summary>
     internal Action<IReadOnlyList<MatchState>>? ShareMatches { get; set; }
 
-    private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
+    private async Task PushAsync(IReadOnlyList<Push> pushes)
     {
-        foreach (var (playerId, json) in pushes)
+        foreach (var push in pushes)
         {
             if (Deliver is { } deliver)
             {
-                deliver(playerId, json);
+                deliver(push);
                 continue;
             }
             try
             {
-                await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+                await _hub.Clients.Group(GroupOf(push.PlayerId)).SendAsync(Wire.MessageMethod, push.Json).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -693,7 +702,7 @@ public sealed class Store : IAsyncDisposable
         }
         if (done.Count > 0)
         {
-            var pushes = new List<(string, string)>();
+            var pushes = new List<Push>();
             List<MatchState>? shared = null;
             foreach (var (_, work) in done)
             {
