@@ -512,17 +512,32 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
             Check(values[i] switch
             {
                 null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
-                string t => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, t),
+                string t => BindText(stmt, slot, t),
                 long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
                 DateTimeOffset t => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, t.UtcTicks),
-                Guid g => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, g.ToString().ToUpperInvariant()),
+                Guid g => BindGuid(stmt, slot, g),
                 byte[] bytes => SQLitePCL.raw.sqlite3_bind_blob(stmt, slot, bytes),
                 var v => throw new ArgumentException("no binding for " + v.GetType().Name, nameof(values)),
             });
         }
         return p;
+    }
+
+    // The library's binding of a .NET string makes a UTF-8 copy of it on the heap first. ASCII text, nearly all the
+    // writer binds (ids, boards, the messages' JSON), is handed over as it is and stored as the same bytes; other text
+    // keeps the library's conversion, so it is stored exactly as before.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text) =>
+        System.Text.Ascii.IsValid(text) ? SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text.AsSpan()) : SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text);
+
+    /// <summary>A Guid as the model stores it on SQLite (upper-case text), without a string for it.</summary>
+    private static int BindGuid(SQLitePCL.sqlite3_stmt stmt, int slot, Guid g)
+    {
+        Span<char> text = stackalloc char[36];
+        g.TryFormat(text, out var written);
+        for (var i = 0; i < written; i++) text[i] = char.ToUpperInvariant(text[i]);
+        return SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text[..written]);
     }
 
     /// <summary>Runs a statement to its end; the rows it changed.</summary>
