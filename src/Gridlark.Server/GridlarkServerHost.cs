@@ -168,6 +168,10 @@ public static class GridlarkServerHost
             o.MaximumReceiveMessageSize = 32 * 1024;
             if (options.ClientTimeoutSeconds > 0) o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
         }).AddMessagePackProtocol(); // beside JSON: the game's client speaks MessagePack, clients written from the document JSON
+        // A refused hub call is the client's mistake: logged briefly at debug level, not as a server failure. Done
+        // where loggers are made, so hub calls pay nothing for it (a hub filter would, on every call).
+        s.AddSingleton<LoggerFactory>();
+        s.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(sp => new HubRefusals(sp.GetRequiredService<LoggerFactory>())));
         if (!string.IsNullOrEmpty(options.RedisConnection))
         {
             signalR.AddStackExchangeRedis(options.RedisConnection, o =>
