@@ -15,7 +15,40 @@ namespace Gridlark.Server.Services;
 /// </summary>
 public static class Statements
 {
+    // On SQLite, commands kept for one open of a connection only. A pooled context keeps its connection object
+    // between leases, and each open may get another of the library's handles: a command kept past its close would
+    // still hold statements prepared on the old handle (the close finalizes a command's statements only once, and a
+    // command used after that is no longer on the connection's list), so it would run on a handle that by then
+    // belongs to another user, or is closed (SQLite's error 21). PostgreSQL's commands prepare nothing of their own
+    // and stay across leases.
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    private static Dictionary<string, DbCommand> PreparedOf(DbConnection conn)
+    {
+        if (Prepared.TryGetValue(conn, out var cache)) return cache;
+        cache = [];
+        Prepared.Add(conn, cache);
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection) conn.StateChange += Closed;
+        return cache;
+    }
+
+    private static void Closed(object? sender, System.Data.StateChangeEventArgs e)
+    {
+        if (e.CurrentState == System.Data.ConnectionState.Open || sender is not DbConnection conn) return;
+        conn.StateChange -= Closed;
+        if (Prepared.TryGetValue(conn, out var cache))
+        {
+            Prepared.Remove(conn);
+            // On SQLite the close has finalized these already; disposing again is harmless.
+            foreach (var cmd in cache.Values) cmd.Dispose();
+        }
+        if (Raw.TryGetValue(conn, out var raw))
+        {
+            // Dropped before the close on every path that closes the writer's connection; a backstop all the same.
+            Raw.Remove(conn);
+            raw.Dispose();
+        }
+    }
 
     private const string ChallengeColumns = "\"State\", \"ChallengerId\", \"ChallengerName\", \"ChallengerAvatar\", \"OpponentId\", \"OpponentName\", "
         + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
@@ -31,7 +64,9 @@ public static class Statements
     /// <summary>From now on the statements on this open SQLite connection run on its handle; a no-op on PostgreSQL.</summary>
     public static void UseRaw(GameDb db)
     {
-        if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) Raw.AddOrUpdate(conn, new RawStatements(handle));
+        if (db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) return;
+        Raw.AddOrUpdate(conn, new RawStatements(handle));
+        _ = PreparedOf(conn); // so that a close drops these too
     }
 
     /// <summary>Finalizes the statements <see cref="UseRaw"/> prepared, before the connection closes.</summary>
@@ -155,7 +190,7 @@ public static class Statements
             sql = string.Join("; ", deferred) + "; " + sql;
             deferred.Clear();
         }
-        var cache = Prepared.GetValue(conn, _ => new Dictionary<string, DbCommand>());
+        var cache = PreparedOf(conn);
         if (!cache.TryGetValue(sql, out var cmd))
         {
             cmd = conn.CreateCommand();
