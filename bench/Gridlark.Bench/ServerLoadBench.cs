@@ -89,7 +89,8 @@ public static class ServerLoadBench
     }
 
     private sealed record Outcome(double MovesPerSecond, double GamesPerSecond, double P50, double P90, double P99, double Max, double InFlight,
-        double Matchmaking, long Errors, double Cpu, double RssMb, double KbPerMove, long Stored, long Accepted, string Load, int Players = 0, int Nodes = 1);
+        double Matchmaking, long Errors, double Cpu, double RssMb, double KbPerMove, long Stored, long Accepted, string Load, int BotCollections,
+        double BotPauseMs, int Players = 0, int Nodes = 1);
 
     private sealed class Shared
     {
@@ -166,9 +167,13 @@ public static class ServerLoadBench
                 if (Pace > 0) await Task.Delay(Random.Shared.Next(Pace));
                 await PairLoop(p.Item1, p.Item2, p.Item3, shared);
             })).ToList();
+            var warmBytes = GC.GetTotalAllocatedBytes();
             await Task.Delay(TimeSpan.FromSeconds(warmup));
+            var held = HoldCollector((GC.GetTotalAllocatedBytes() - warmBytes) / Math.Max(0.5, warmup), measure);
             var load = LoadAverage();
             var (cpu0, bytes0, t0) = (servers.Sum(ServerCpuSeconds), Interlocked.Read(ref BytesOnWire), Stopwatch.GetTimestamp());
+            // The bots' own collections stop every bot at once, which the latencies would show as a server stall.
+            var (botGcs0, botPause0, botBytes0) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
             shared.Measuring = true;
             double inFlight = 0, matchmaking = 0;
             var samples = 0;
@@ -182,6 +187,9 @@ public static class ServerLoadBench
             }
             shared.Measuring = false;
             var elapsed = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            var (botGcs, botPause) = (GC.CollectionCount(0) - botGcs0, (GC.GetTotalPauseDuration() - botPause0).TotalMilliseconds);
+            var botMb = (GC.GetTotalAllocatedBytes() - botBytes0) / 1048576.0;
+            ReleaseCollector();
             var cpu = (servers.Sum(ServerCpuSeconds) - cpu0) / elapsed;
             var bytes = Interlocked.Read(ref BytesOnWire) - bytes0;
             var rss = servers.Sum(ServerRssMb);
@@ -191,6 +199,7 @@ public static class ServerLoadBench
             var lat = shared.Latencies.OrderBy(x => x).ToArray();
             double Pct(double p) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)Math.Ceiling(p * lat.Length) - 1)];
             foreach (var (kind, count) in shared.ErrorKinds) Console.WriteLine($"  errors {kind}: {count}");
+            Console.WriteLine($"  bots' own collector in the measured window: {botGcs} collections, {botPause:F0} ms paused, {botMb:F0} MB allocated ({held})");
 
             foreach (var b in bots) await b.Client.DisposeAsync();
             bots.Clear();
@@ -201,7 +210,7 @@ public static class ServerLoadBench
             var moves = Interlocked.Read(ref shared.MeasuredMoves);
             return new Outcome(moves / elapsed, Interlocked.Read(ref shared.MeasuredGames) / elapsed, Pct(0.50), Pct(0.90), Pct(0.99), lat.LastOrDefault(),
                 inFlight / Math.Max(1, samples), matchmaking / Math.Max(1, samples), shared.Errors, cpu, rss, moves == 0 ? 0 : bytes / 1024.0 / moves,
-                stored, accepted, load);
+                stored, accepted, load, botGcs, botPause);
         }
         finally
         {
@@ -215,6 +224,38 @@ public static class ServerLoadBench
             if (!keep) try { Directory.Delete(folder, true); } catch (IOException) { }
             if (database is not null && !keep) await DropDatabaseAsync(database);
         }
+    }
+
+    /// <summary>
+    /// Holds the bots' collector off for the measured window. Every bot lives in this one process, so each of its
+    /// collections stops them all at once (12-85 ms measured), and the latencies would show that as a stall of the
+    /// server, which thousands of separate devices never have in common. The room asked for is the warm-up's
+    /// allocation rate over the window and a half again; the collection that makes room runs here, before the window
+    /// opens, and the moves it held up are delivered before it does. Returns what was done, for the run's report.
+    /// </summary>
+    private static string HoldCollector(double bytesPerSecond, double measure)
+    {
+        const long Mb = 1 << 20;
+        var wanted = Math.Clamp((long)(bytesPerSecond * (measure + 2) * 1.5), 256 * Mb, 16L * 1024 * Mb);
+        for (var size = wanted; size >= 64 * Mb; size /= 2)
+        {
+            try
+            {
+                if (!GC.TryStartNoGCRegion(size)) return "collector not held: no room";
+                Thread.Sleep(500);
+                return $"collector held off with {size / Mb} MB of room";
+            }
+            catch (ArgumentOutOfRangeException) { } // more than the collector can promise: ask for less
+            catch (InvalidOperationException) { return "collector not held: held already"; }
+        }
+        return "collector not held";
+    }
+
+    private static void ReleaseCollector()
+    {
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { } // the room ran out and a collection ran: counted in the report
     }
 
     /// <summary>
@@ -350,7 +391,9 @@ public static class ServerLoadBench
 
     private static Process StartServer(string folder, int port, string? database)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
+        // Another build's server against these bots, to compare servers with the same bots and the same measurement.
+        var dll = Environment.GetEnvironmentVariable("GRIDLARK_BENCH_SERVER_DLL") is { Length: > 0 } other
+            ? Path.GetFullPath(other) : Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000", "--RegistrationsPerHour=1000000", "--ChallengesToOnePlayerPerHour=1000000",
@@ -368,6 +411,7 @@ public static class ServerLoadBench
         // The bots' own collector setting must not reach the server: it runs with the collector it picks itself.
         psi.Environment.Remove("DOTNET_gcServer");
         psi.Environment.Remove("DOTNET_GCgen0size");
+        psi.Environment.Remove("DOTNET_GCDynamicAdaptationMode");
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_GCSERVER") is { } gc) psi.Environment["DOTNET_gcServer"] = gc;
         if (Environment.GetEnvironmentVariable("GRIDLARK_BENCH_PROCESSORS") is { } cores) psi.ArgumentList.Add("--ProcessorCount=" + cores);
         // Runtime switches for the server only, not for the bots: "NAME=value;NAME=value".

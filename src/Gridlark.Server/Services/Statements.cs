@@ -15,7 +15,40 @@ namespace Gridlark.Server.Services;
 /// </summary>
 public static class Statements
 {
+    // On SQLite, commands kept for one open of a connection only. A pooled context keeps its connection object
+    // between leases, and each open may get another of the library's handles: a command kept past its close would
+    // still hold statements prepared on the old handle (the close finalizes a command's statements only once, and a
+    // command used after that is no longer on the connection's list), so it would run on a handle that by then
+    // belongs to another user, or is closed (SQLite's error 21). PostgreSQL's commands prepare nothing of their own
+    // and stay across leases.
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    private static Dictionary<string, DbCommand> PreparedOf(DbConnection conn)
+    {
+        if (Prepared.TryGetValue(conn, out var cache)) return cache;
+        cache = [];
+        Prepared.Add(conn, cache);
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection) conn.StateChange += Closed;
+        return cache;
+    }
+
+    private static void Closed(object? sender, System.Data.StateChangeEventArgs e)
+    {
+        if (e.CurrentState == System.Data.ConnectionState.Open || sender is not DbConnection conn) return;
+        conn.StateChange -= Closed;
+        if (Prepared.TryGetValue(conn, out var cache))
+        {
+            Prepared.Remove(conn);
+            // On SQLite the close has finalized these already; disposing again is harmless.
+            foreach (var cmd in cache.Values) cmd.Dispose();
+        }
+        if (Raw.TryGetValue(conn, out var raw))
+        {
+            // Dropped before the close on every path that closes the writer's connection; a backstop all the same.
+            Raw.Remove(conn);
+            raw.Dispose();
+        }
+    }
 
     private const string ChallengeColumns = "\"State\", \"ChallengerId\", \"ChallengerName\", \"ChallengerAvatar\", \"OpponentId\", \"OpponentName\", "
         + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
@@ -31,7 +64,9 @@ public static class Statements
     /// <summary>From now on the statements on this open SQLite connection run on its handle; a no-op on PostgreSQL.</summary>
     public static void UseRaw(GameDb db)
     {
-        if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) Raw.AddOrUpdate(conn, new RawStatements(handle));
+        if (db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) return;
+        Raw.AddOrUpdate(conn, new RawStatements(handle));
+        _ = PreparedOf(conn); // so that a close drops these too
     }
 
     /// <summary>Finalizes the statements <see cref="UseRaw"/> prepared, before the connection closes.</summary>
@@ -118,6 +153,35 @@ public static class Statements
         return flush;
     }
 
+    /// <summary>Puts what is deferred on the connection in front of the statements about to be sent together.</summary>
+    public static void SendDeferredWith(GameDb db, DbBatch batch)
+    {
+        if (PendingOf(db) is not { Count: > 0 } d) return;
+        // One statement per command: a command of a batch is prepared on its own.
+        foreach (var sql in d)
+        {
+            var c = batch.CreateBatchCommand();
+            c.CommandText = sql;
+            batch.BatchCommands.Add(c);
+        }
+        d.Clear();
+    }
+
+    /// <summary>Adds a statement with its values (named @p0, @p1...) to ones sent together.</summary>
+    public static void Add(DbBatch batch, string sql, params object?[] values)
+    {
+        var c = batch.CreateBatchCommand();
+        c.CommandText = sql;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var p = c.CreateParameter();
+            p.ParameterName = "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            p.Value = ToDb(values[i], postgres: true);
+            c.Parameters.Add(p);
+        }
+        batch.BatchCommands.Add(c);
+    }
+
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
         var conn = db.Database.GetDbConnection();
@@ -126,7 +190,7 @@ public static class Statements
             sql = string.Join("; ", deferred) + "; " + sql;
             deferred.Clear();
         }
-        var cache = Prepared.GetValue(conn, _ => new Dictionary<string, DbCommand>());
+        var cache = PreparedOf(conn);
         if (!cache.TryGetValue(sql, out var cmd))
         {
             cmd = conn.CreateCommand();
@@ -226,6 +290,62 @@ public static class Statements
     public static async Task<bool> TryUpdateBoardAsync(GameDb db, string id, string cells, string moves, string nextPlayerId, Guid version, Guid read) =>
         await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
                             + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
+
+    /// <summary>
+    /// PostgreSQL: a move judged off the writer as one statement. The board's update under the version read; only if
+    /// it found that version, both players' next message numbers, both message rows and, for an opponent without a
+    /// connection who has a push address, the device note. Answers a row per player, and one of nulls when the guard held.
+    /// </summary>
+    private const string GuardedMoveSql = "WITH g AS (UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+        + "WHERE \"Id\" = @p4 AND \"Version\" = @p5 RETURNING 1), "
+        + "s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p6, @p2) AND EXISTS (SELECT FROM g) "
+        + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"), "
+        + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || @p7, @p8 FROM s), "
+        + "n AS (INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") "
+        + "SELECT \"Id\", \"PushId\", @p9, @p10, @p8 FROM s WHERE \"Id\" = @p2 AND @p11 AND \"PushId\" <> '') "
+        + "SELECT \"Id\", \"MessageSeq\" FROM s UNION ALL SELECT NULL, NULL FROM g";
+
+    private static object?[] ValuesOf(BoardMove m, DateTimeOffset at, bool notify) =>
+        [m.Cells, m.Moves, m.Other, m.Version, m.Id, m.Read, m.Mover, m.Tail, at, m.NoteTitle, m.NoteBody, notify];
+
+    /// <summary>
+    /// A move judged on a board this node holds, written only if the stored version is still the one it was judged
+    /// on: the board, both players' message numbers and rows (the text after the number is <see cref="BoardMove.Tail"/>),
+    /// and the note when <paramref name="notify"/> and the opponent has a push address. Null, with nothing written,
+    /// when the stored version moved on; otherwise the mover's and the opponent's numbers.
+    /// </summary>
+    public static async Task<(long Mover, long Other)?> GuardedMoveAsync(GameDb db, BoardMove m, DateTimeOffset at, bool notify)
+    {
+        if (IsPostgres(db))
+        {
+            await using var r = await Bind(db, GuardedMoveSql, ValuesOf(m, at, notify)).ExecuteReaderAsync().ConfigureAwait(false);
+            return await ReadGuardedMoveAsync(r, m).ConfigureAwait(false);
+        }
+        if (!await TryUpdateBoardAsync(db, m.Id, m.Cells, m.Moves, m.Other, m.Version, m.Read).ConfigureAwait(false)) return null;
+        var (seq1, seq2, push2) = await SendBothAsync(db, m.Mover, m.Other, m.Tail, at).ConfigureAwait(false);
+        if (notify && push2 is { Length: > 0 }) await InsertPushAsync(db, m.Other, push2, m.NoteTitle, m.NoteBody, at).ConfigureAwait(false);
+        return (seq1, seq2);
+    }
+
+    /// <summary><see cref="GuardedMoveAsync"/>'s statement, added to ones a PostgreSQL writer sends together; <see cref="ReadGuardedMoveAsync"/> reads its answer.</summary>
+    public static void AddGuardedMove(DbBatch batch, BoardMove m, DateTimeOffset at, bool notify) => Add(batch, GuardedMoveSql, ValuesOf(m, at, notify));
+
+    /// <summary>The answer of the guarded move's statement: null when the guard found another version, otherwise both numbers.</summary>
+    public static async Task<(long Mover, long Other)?> ReadGuardedMoveAsync(DbDataReader r, BoardMove m)
+    {
+        var held = false;
+        long? mover = null, other = null;
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            if (r.IsDBNull(0)) held = true;
+            else if (r.GetString(0) == m.Mover) mover = r.GetInt64(1);
+            else other = r.GetInt64(1);
+        }
+        if (!held) return null;
+        // The board is written already: a player row gone takes the batch back.
+        if (mover is null || other is null) throw new DbUpdateException("player row missing");
+        return (mover.Value, other.Value);
+    }
 
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
@@ -471,6 +591,10 @@ public static class Statements
             pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
     }
 }
+
+/// <summary>A move judged off the writer that leaves the match running: the board it makes, under the version it was judged on.</summary>
+public sealed record BoardMove(string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other, string Tail,
+    string NoteTitle, string NoteBody);
 
 /// <summary>
 /// The SQLite writer's statements straight on the library's handle: each prepared once for the writer's connection and
