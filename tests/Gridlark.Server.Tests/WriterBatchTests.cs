@@ -1,3 +1,4 @@
+using Gridlark.Backend;
 using Gridlark.Server.Services;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,6 +14,26 @@ namespace Gridlark.Server.Tests;
 public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private const string SetAvatar = "UPDATE \"Players\" SET \"Avatar\" = @p0 WHERE \"Id\" = @p1";
+
+    [Theory]
+    [InlineData("avatar_05")]
+    [InlineData("")]
+    [InlineData("{\"seq\":12,\"kind\":\"ChallengeTurnTakenMessage\",\"error\":false}")]
+    [InlineData("Zoë Øre")]
+    [InlineData("名前 😀 \u00a0tab\tend")]
+    public async Task Text_the_writer_binds_is_stored_exactly_as_given(string text)
+    {
+        var id = (await TestPlayer.RegisterAsync(server.Address)).Id;
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var version = Guid.NewGuid();
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, text, id)));
+        await using (var db = store.Read()) Assert.Equal(text, await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+        // A Guid is stored as the model stores it, or a guard on a stored version would never find its row.
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, version, id)));
+        await using (var db = store.Read())
+            Assert.Equal(db.Database.IsSqlite() ? version.ToString().ToUpperInvariant() : version.ToString(),
+                await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+    }
 
     [Fact]
     public async Task Units_that_fail_are_refused_or_write_nothing_leave_the_rest_of_their_batch_intact()
@@ -108,5 +129,178 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         var avatars = await check.Players.Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id, p => p.Avatar);
         var expected = new[] { "avatar_02", "avatar_03", "avatar_04", "avatar_05", before, "avatar_09" };
         Assert.Equal(expected, ids.Select(id => avatars[id]));
+    }
+}
+
+/// <summary>One writer, so units queued under different keys share its batches.</summary>
+public sealed class OneWriterFixture : ServerFixture
+{
+    protected override void Configure(ServerOptions options) => options.PostgresWriters = 1;
+}
+
+/// <summary>
+/// Guarded units written as one statement: on PostgreSQL a writer sends those of a batch together and reads their
+/// answers afterwards. Their guards, failures and order must come out as if each had run on its own, in turn.
+/// </summary>
+public sealed class GuardedStatementBatchTests(OneWriterFixture server) : IClassFixture<OneWriterFixture>
+{
+    private const string Count = "UPDATE \"Players\" SET \"Wins3\" = \"Wins3\" + 1 WHERE \"Id\" = @p0 AND \"Wins3\" = @p1 RETURNING \"Wins3\"";
+    private const string CountDraw = "UPDATE \"Players\" SET \"Draws3\" = \"Draws3\" + 1 WHERE \"Id\" = @p0";
+    private const string SetWins = "UPDATE \"Players\" SET \"Wins3\" = @p1 WHERE \"Id\" = @p0";
+    private const string Earn = "INSERT INTO \"EarnedAchievements\" (\"PlayerId\", \"ShortCode\", \"EarnedAt\") VALUES (@p0, @p1, @p2) RETURNING \"PlayerId\"";
+
+    /// <summary>A statement whose guard held when it answers with a row; <paramref name="after"/> runs once it has written.</summary>
+    private sealed class Guarded(string sql, object?[] values, Action? after = null) : GuardedStatement
+    {
+        public override async Task<bool> WriteAsync(Work w)
+        {
+            var held = await Statements.ExecAsync(w.Db, sql, values) > 0;
+            after?.Invoke();
+            return held;
+        }
+
+        public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.Add(batch, sql, values);
+
+        public override async Task<bool> ReadAsync(System.Data.Common.DbDataReader answer, Work w)
+        {
+            var held = false;
+            while (await answer.ReadAsync()) held = true;
+            after?.Invoke();
+            return held;
+        }
+    }
+
+    private static Guarded CountIf(string playerId, int wins, Action? after = null) => new(Count, [playerId, wins], after);
+
+    private static Func<Work, Task<int>> Body(int answer, string sql, params object?[] values) => async w =>
+    {
+        await Statements.ExecAsync(w.Db, sql, values);
+        return answer;
+    };
+
+    private static readonly Func<Work, Task<int>> Never = _ => throw new InvalidOperationException("the guard held, so the body must not run");
+
+    private async Task<(Store Store, List<string> Ids)> PlayersAsync(int n)
+    {
+        var ids = new List<string>();
+        for (var i = 0; i < n; i++) ids.Add((await TestPlayer.RegisterAsync(server.Address)).Id);
+        return (server.Server.Services.GetRequiredService<Store>(), ids);
+    }
+
+    /// <summary>Queues what <paramref name="units"/> makes behind a unit that holds the writer, so they all run as one batch.</summary>
+    private static async Task<List<Task<int>>> OneBatchAsync(Store store, Func<List<Task<int>>> units)
+    {
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = store.WriteAsync("hold", async _ => { await hold.Task; return 0; });
+        var queued = units();
+        hold.SetResult();
+        await held.WaitAsync(TestPlayer.Wait);
+        return queued;
+    }
+
+    private static async Task<Dictionary<string, (int Wins, int Draws)>> CountsAsync(Store store, List<string> ids)
+    {
+        await using var db = store.Read();
+        return await db.Players.Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id, p => (p.Wins3, p.Draws3));
+    }
+
+    [Fact]
+    public async Task Guards_that_find_nothing_run_their_bodies_in_order_with_the_units_of_their_key()
+    {
+        var (store, p) = await PlayersAsync(4);
+        var units = await OneBatchAsync(store, () =>
+        [
+            store.WriteGuardedAsync("a", CountIf(p[0], 0), 100, Never),
+            // The guard finds nothing: the body runs instead.
+            store.WriteGuardedAsync("b", CountIf(p[1], 5), 101, Body(901, CountDraw, p[1])),
+            // An ordinary unit, then a guarded one of the same key that holds only once the ordinary one has run.
+            store.WriteAsync("c", Body(2, SetWins, p[2], 1)),
+            store.WriteGuardedAsync("c", CountIf(p[2], 1), 103, Body(903, CountDraw, p[2])),
+            // A guard that finds nothing, then one of the same key that holds only once the first one's body has run.
+            store.WriteGuardedAsync("d", CountIf(p[3], 7), 104, Body(904, Count, p[3], 0)),
+            store.WriteGuardedAsync("d", CountIf(p[3], 1), 105, Body(905, CountDraw, p[3])),
+            // The second of its key: it holds on what the first of the batch wrote.
+            store.WriteGuardedAsync("a", CountIf(p[0], 1), 106, Never),
+        ]);
+        var answers = await Task.WhenAll(units).WaitAsync(TestPlayer.Wait);
+        Assert.Equal([100, 901, 2, 103, 904, 105, 106], answers);
+        var counts = await CountsAsync(store, p);
+        Assert.Equal([(2, 0), (0, 1), (2, 0), (2, 0)], p.Select(id => counts[id]));
+    }
+
+    [Fact]
+    public async Task Moves_of_several_matches_in_one_batch_are_stored_and_numbered_once_a_stale_board_among_them()
+    {
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var games = new List<(TestPlayer X, TestPlayer O, string Id)>();
+        for (var i = 0; i < 3; i++)
+            games.Add(await Match.PublicGameAsync(await TestPlayer.RegisterAsync(server.Address), await TestPlayer.RegisterAsync(server.Address), 0));
+        // The second match's row moves on behind this node's back, as a change on another node would: its copy is stale.
+        await server.ExecuteAsync($"UPDATE \"Challenges\" SET \"Version\" = '{Guid.NewGuid().ToString().ToUpperInvariant()}' WHERE \"Id\" = '{games[1].Id}'");
+
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = store.WriteAsync("hold", async _ => { await hold.Task; return 0; });
+        var moves = games.Select(g => g.X.Ask(Match.Turn(g.Id, "X", 4))).ToList();
+        // The moves are judged on the requests' threads and wait for the writer; only then does it go on.
+        await Task.Delay(300);
+        hold.SetResult();
+        await held.WaitAsync(TestPlayer.Wait);
+        foreach (var answer in await Task.WhenAll(moves)) Assert.False(answer.HasErrors, answer.ToString());
+        foreach (var (x, o, id) in games)
+        {
+            foreach (var p in new[] { x, o })
+                await p.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ChallengeId == id && m.Challenge.ScriptData?.GetNumber("position") == 4);
+            // The next move is judged on what the batch stored.
+            var reply = await o.Ask(Match.Turn(id, "O", 0));
+            Assert.False(reply.HasErrors, reply.ToString());
+            await x.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ChallengeId == id && m.Challenge.ScriptData?.GetNumber("position") == 0);
+        }
+        await using var db = store.Read();
+        var ids = games.Select(g => g.Id).ToList();
+        var boards = await db.Challenges.Where(c => ids.Contains(c.Id)).ToDictionaryAsync(c => c.Id, c => c.Cells);
+        Assert.All(ids, id => Assert.Equal("O...X....", boards[id]));
+        // Every player's messages are numbered from one without a gap or a repeat.
+        foreach (var p in games.SelectMany(g => new[] { g.X, g.O }))
+        {
+            var seqs = p.All().Select(m => m.Seq).Order().ToList();
+            Assert.Equal(Enumerable.Range(1, seqs.Count).Select(n => (long)n), seqs);
+        }
+    }
+
+    public enum Fault { StatementFails, LostRaceAfterWriting }
+
+    [Theory]
+    [InlineData(Fault.StatementFails)]
+    [InlineData(Fault.LostRaceAfterWriting)]
+    public async Task A_guarded_unit_failing_amid_the_batch_takes_it_back_and_the_rest_is_written_once(Fault fault)
+    {
+        var (store, p) = await PlayersAsync(5);
+        // Earned already: earning it again breaks the table's key, in the database.
+        await store.WriteAsync(w => Statements.EarnAsync(w.Db, p[2], "FIRST_WIN", w.Now));
+        var writes = 0;
+        GuardedStatement faulty = fault == Fault.StatementFails
+            ? new Guarded(Earn, [p[2], "FIRST_WIN", store.Now])
+            : CountIf(p[2], 0, () =>
+            {
+                if (Interlocked.Increment(ref writes) == 1) throw new DbUpdateConcurrencyException("changed meanwhile");
+            });
+        var units = await OneBatchAsync(store, () =>
+        [
+            store.WriteGuardedAsync("a", CountIf(p[0], 0), 10, Never),
+            store.WriteGuardedAsync("b", CountIf(p[1], 0), 11, Never),
+            store.WriteGuardedAsync("c", faulty, 12, Never),
+            store.WriteAsync("d", Body(3, Count, p[3], 0)),
+            store.WriteGuardedAsync("e", CountIf(p[4], 0), 14, Never),
+        ]);
+        if (fault == Fault.StatementFails) await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => units[2].WaitAsync(TestPlayer.Wait));
+        else Assert.Equal(12, await units[2].WaitAsync(TestPlayer.Wait));
+        var answers = await Task.WhenAll(units.Where((_, i) => i != 2)).WaitAsync(TestPlayer.Wait);
+        Assert.Equal([10, 11, 3, 14], answers);
+        var counts = await CountsAsync(store, p);
+        Assert.Equal([1, 1, fault == Fault.StatementFails ? 0 : 1, 1, 1], p.Select(id => counts[id].Wins));
+        if (fault == Fault.LostRaceAfterWriting) Assert.Equal(2, writes);
+
+        // The writer goes on as before afterwards.
+        Assert.Equal(20, await store.WriteGuardedAsync("a", CountIf(p[0], 1), 20, Never));
     }
 }

@@ -282,7 +282,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             {
                 var copy = store.Matches.Get(id);
                 queued = copy is not null && CheckTurn(copy, me, sign, position, store.Now) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
-                    ? store.WriteGuardedAsync(id, move.WriteAsync, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                    ? store.WriteGuardedAsync(id, move, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
                     : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
             }
             return await queued;
@@ -298,13 +298,32 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     {
         var read = c.Version;
         Place(c, pos, sign);
-        if (Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode)).Winner != -1) return null;
+        if (Referee.Over(c.Cells, Referee.SideOf(c.BoardMode))) return null;
         var otherId = OtherOf(c, me)!;
         c.NextPlayerId = otherId;
         c.Version = Guid.NewGuid();
         store.Matches.Keep(c);
-        return new GuardedMove(store.Matches, c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.BodyOf(TurnTakenMessage(c, pos, sign)),
-            TurnNote(c, me));
+        // The message's text after its number, made here and not on the writer's thread.
+        var note = TurnNote(c, me);
+        return new GuardedMove(store.Matches, new BoardMove(c.Id, read, c.Version, c.Cells, c.Moves, me, otherId,
+            Work.TailOfBody(TurnTakenKind, TurnTakenBody(c.Id, otherId, pos, sign)), note.Title, note.Body), pos, sign);
+    }
+
+    /// <summary>
+    /// What <see cref="Work.BodyOf"/> makes of <see cref="TurnTakenMessage"/> for a running match, written straight
+    /// out instead of through a tree of nodes.
+    /// </summary>
+    public static string TurnTakenBody(string challengeId, string nextPlayer, int pos, string sign) =>
+        string.Concat("\"challenge\":{\"challengeId\":", Quoted(challengeId), ",\"nextPlayer\":", Quoted(nextPlayer),
+            ",\"scriptData\":{\"position\":" + pos.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"playerSign\":", Quoted(sign) + "}}");
+
+    /// <summary>A JSON string as the serializer writes it; ids and signs need no escaping, so they are only quoted.</summary>
+    private static string Quoted(string text)
+    {
+        foreach (var ch in text)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('-' or '_' or '.' or ':'))
+                return System.Text.Json.JsonSerializer.Serialize(text);
+        return string.Concat("\"", text, "\"");
     }
 
     /// <summary>The device note for the player whose turn it now is, when that player has no connection.</summary>
@@ -313,24 +332,28 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
     private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
 
-    /// <summary>The statements of a move judged off the writer: false, with nothing written, when the stored version moved on.</summary>
-    private sealed record GuardedMove(RunningMatches Matches, string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other,
-        string Body, (string Title, string Body) Note)
+    /// <summary>The writes of a move judged off the writer: none, and false, when the stored version moved on.</summary>
+    private sealed class GuardedMove(RunningMatches matches, BoardMove move, int position, string sign) : GuardedStatement
     {
-        public async Task<bool> WriteAsync(Work w)
+        public override async Task<bool> WriteAsync(Work w) =>
+            Took(w, await Statements.GuardedMoveAsync(w.Db, move, w.Now, !w.IsOnline(move.Other)).ConfigureAwait(false));
+
+        public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.AddGuardedMove(batch, move, w.Now, !w.IsOnline(move.Other));
+
+        public override async Task<bool> ReadAsync(System.Data.Common.DbDataReader answer, Work w) =>
+            Took(w, await Statements.ReadGuardedMoveAsync(answer, move).ConfigureAwait(false));
+
+        private bool Took(Work w, (long Mover, long Other)? seqs)
         {
-            if (!await Statements.TryUpdateBoardAsync(w.Db, Id, Cells, Moves, Other, Version, Read).ConfigureAwait(false))
+            if (seqs is not var (seq1, seq2))
             {
-                Matches.Forget(Id);
+                matches.Forget(move.Id);
                 return false;
             }
-            // Both numbers and both rows in one statement (on PostgreSQL one round trip); the pushes are the same texts.
-            var (seq1, seq2, push2) = await Statements.SendBothAsync(w.Db, Mover, Other, Work.TailOfBody(TurnTakenKind, Body), w.Now).ConfigureAwait(false);
-            w.ComposeBody(Mover, seq1, TurnTakenKind, Body);
-            w.ComposeBody(Other, seq2, TurnTakenKind, Body);
-            w.Share(new MatchState(Id, Version, ChallengeStates.Running, Cells, Moves, Other));
-            if (push2 is { Length: > 0 } && !w.IsOnline(Other))
-                await Statements.InsertPushAsync(w.Db, Other, push2, Note.Title, Note.Body, w.Now).ConfigureAwait(false);
+            // The pushes are the texts stored, with their compact form as TurnPush.Read would find it in them.
+            w.ComposeTail(move.Mover, seq1, move.Tail, [seq1, move.Id, move.Other, position, sign]);
+            w.ComposeTail(move.Other, seq2, move.Tail, [seq2, move.Id, move.Other, position, sign]);
+            w.Share(new MatchState(move.Id, move.Version, ChallengeStates.Running, move.Cells, move.Moves, move.Other));
             return true;
         }
     }

@@ -153,6 +153,35 @@ public static class Statements
         return flush;
     }
 
+    /// <summary>Puts what is deferred on the connection in front of the statements about to be sent together.</summary>
+    public static void SendDeferredWith(GameDb db, DbBatch batch)
+    {
+        if (PendingOf(db) is not { Count: > 0 } d) return;
+        // One statement per command: a command of a batch is prepared on its own.
+        foreach (var sql in d)
+        {
+            var c = batch.CreateBatchCommand();
+            c.CommandText = sql;
+            batch.BatchCommands.Add(c);
+        }
+        d.Clear();
+    }
+
+    /// <summary>Adds a statement with its values (named @p0, @p1...) to ones sent together.</summary>
+    public static void Add(DbBatch batch, string sql, params object?[] values)
+    {
+        var c = batch.CreateBatchCommand();
+        c.CommandText = sql;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var p = c.CreateParameter();
+            p.ParameterName = "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            p.Value = ToDb(values[i], postgres: true);
+            c.Parameters.Add(p);
+        }
+        batch.BatchCommands.Add(c);
+    }
+
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
         var conn = db.Database.GetDbConnection();
@@ -262,6 +291,62 @@ public static class Statements
         await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
                             + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
 
+    /// <summary>
+    /// PostgreSQL: a move judged off the writer as one statement. The board's update under the version read; only if
+    /// it found that version, both players' next message numbers, both message rows and, for an opponent without a
+    /// connection who has a push address, the device note. Answers a row per player, and one of nulls when the guard held.
+    /// </summary>
+    private const string GuardedMoveSql = "WITH g AS (UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+        + "WHERE \"Id\" = @p4 AND \"Version\" = @p5 RETURNING 1), "
+        + "s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p6, @p2) AND EXISTS (SELECT FROM g) "
+        + "RETURNING \"Id\", \"MessageSeq\", \"PushId\"), "
+        + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || @p7, @p8 FROM s), "
+        + "n AS (INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") "
+        + "SELECT \"Id\", \"PushId\", @p9, @p10, @p8 FROM s WHERE \"Id\" = @p2 AND @p11 AND \"PushId\" <> '') "
+        + "SELECT \"Id\", \"MessageSeq\" FROM s UNION ALL SELECT NULL, NULL FROM g";
+
+    private static object?[] ValuesOf(BoardMove m, DateTimeOffset at, bool notify) =>
+        [m.Cells, m.Moves, m.Other, m.Version, m.Id, m.Read, m.Mover, m.Tail, at, m.NoteTitle, m.NoteBody, notify];
+
+    /// <summary>
+    /// A move judged on a board this node holds, written only if the stored version is still the one it was judged
+    /// on: the board, both players' message numbers and rows (the text after the number is <see cref="BoardMove.Tail"/>),
+    /// and the note when <paramref name="notify"/> and the opponent has a push address. Null, with nothing written,
+    /// when the stored version moved on; otherwise the mover's and the opponent's numbers.
+    /// </summary>
+    public static async Task<(long Mover, long Other)?> GuardedMoveAsync(GameDb db, BoardMove m, DateTimeOffset at, bool notify)
+    {
+        if (IsPostgres(db))
+        {
+            await using var r = await Bind(db, GuardedMoveSql, ValuesOf(m, at, notify)).ExecuteReaderAsync().ConfigureAwait(false);
+            return await ReadGuardedMoveAsync(r, m).ConfigureAwait(false);
+        }
+        if (!await TryUpdateBoardAsync(db, m.Id, m.Cells, m.Moves, m.Other, m.Version, m.Read).ConfigureAwait(false)) return null;
+        var (seq1, seq2, push2) = await SendBothAsync(db, m.Mover, m.Other, m.Tail, at).ConfigureAwait(false);
+        if (notify && push2 is { Length: > 0 }) await InsertPushAsync(db, m.Other, push2, m.NoteTitle, m.NoteBody, at).ConfigureAwait(false);
+        return (seq1, seq2);
+    }
+
+    /// <summary><see cref="GuardedMoveAsync"/>'s statement, added to ones a PostgreSQL writer sends together; <see cref="ReadGuardedMoveAsync"/> reads its answer.</summary>
+    public static void AddGuardedMove(DbBatch batch, BoardMove m, DateTimeOffset at, bool notify) => Add(batch, GuardedMoveSql, ValuesOf(m, at, notify));
+
+    /// <summary>The answer of the guarded move's statement: null when the guard found another version, otherwise both numbers.</summary>
+    public static async Task<(long Mover, long Other)?> ReadGuardedMoveAsync(DbDataReader r, BoardMove m)
+    {
+        var held = false;
+        long? mover = null, other = null;
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            if (r.IsDBNull(0)) held = true;
+            else if (r.GetString(0) == m.Mover) mover = r.GetInt64(1);
+            else other = r.GetInt64(1);
+        }
+        if (!held) return null;
+        // The board is written already: a player row gone takes the batch back.
+        if (mover is null || other is null) throw new DbUpdateException("player row missing");
+        return (mover.Value, other.Value);
+    }
+
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
     {
@@ -314,6 +399,15 @@ public static class Statements
     /// </summary>
     public static async Task<(long First, long Second, string? SecondPushId)> SendBothAsync(GameDb db, string first, string second, string tail, DateTimeOffset at)
     {
+        if (RawOf(db) is { } raw)
+        {
+            // The text is put together by the statement, as on PostgreSQL: the writer makes no copy of it per player.
+            var (a, _) = raw.NextSeq(first);
+            var (b, pushId) = raw.NextSeq(second);
+            raw.Exec(InsertTailSql, first, a, tail, at);
+            raw.Exec(InsertTailSql, second, b, tail, at);
+            return (a, b, pushId);
+        }
         if (!IsPostgres(db))
         {
             var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
@@ -352,6 +446,8 @@ public static class Statements
         return ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
     }
+
+    private const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
 
     private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 
@@ -496,6 +592,10 @@ public static class Statements
     }
 }
 
+/// <summary>A move judged off the writer that leaves the match running: the board it makes, under the version it was judged on.</summary>
+public sealed record BoardMove(string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other, string Tail,
+    string NoteTitle, string NoteBody);
+
 /// <summary>
 /// The SQLite writer's statements straight on the library's handle: each prepared once for the writer's connection and
 /// only bound, stepped and reset after that, without the command, reader and parameter objects around every run. Used
@@ -536,17 +636,32 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
             Check(values[i] switch
             {
                 null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
-                string t => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, t),
+                string t => BindText(stmt, slot, t),
                 long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
                 DateTimeOffset t => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, t.UtcTicks),
-                Guid g => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, g.ToString().ToUpperInvariant()),
+                Guid g => BindGuid(stmt, slot, g),
                 byte[] bytes => SQLitePCL.raw.sqlite3_bind_blob(stmt, slot, bytes),
                 var v => throw new ArgumentException("no binding for " + v.GetType().Name, nameof(values)),
             });
         }
         return p;
+    }
+
+    // The library's binding of a .NET string makes a UTF-8 copy of it on the heap first. ASCII text, nearly all the
+    // writer binds (ids, boards, the messages' JSON), is handed over as it is and stored as the same bytes; other text
+    // keeps the library's conversion, so it is stored exactly as before.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text) =>
+        System.Text.Ascii.IsValid(text) ? SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text.AsSpan()) : SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text);
+
+    /// <summary>A Guid as the model stores it on SQLite (upper-case text), without a string for it.</summary>
+    private static int BindGuid(SQLitePCL.sqlite3_stmt stmt, int slot, Guid g)
+    {
+        Span<char> text = stackalloc char[36];
+        g.TryFormat(text, out var written);
+        for (var i = 0; i < written; i++) text[i] = char.ToUpperInvariant(text[i]);
+        return SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text[..written]);
     }
 
     /// <summary>Runs a statement to its end; the rows it changed.</summary>

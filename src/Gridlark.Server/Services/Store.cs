@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.SignalR;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Gridlark.Server.Services;
@@ -102,10 +103,16 @@ public sealed record MatchState(string Id, Guid Version, string State, string Ce
     public static MatchState Of(ChallengeRow c) => new(c.Id, c.Version, c.State, c.Cells, c.Moves, c.NextPlayerId);
 }
 
+/// <summary>
+/// A stored message to push once its unit is committed; <see cref="Turn"/> is its compact form when the writer already
+/// knows it (a turn-taken message of the usual shape), so it is not read back out of the text for each connection.
+/// </summary>
+public readonly record struct Push(string PlayerId, string Json, object?[]? Turn = null);
+
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
 public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
-    private readonly List<(string PlayerId, string Json)> _pushes = [];
+    private readonly List<Push> _pushes = [];
     private List<ChallengeRow>? _keep;
     private List<MatchState>? _shared;
 
@@ -134,7 +141,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     /// <summary>Set when the request is refused: nothing is saved.</summary>
     public bool Refused { get; set; }
 
-    internal IReadOnlyList<(string PlayerId, string Json)> Pushes => _pushes;
+    internal IReadOnlyList<Push> Pushes => _pushes;
 
     public bool IsOnline(string playerId) => presence.IsOnline(playerId);
 
@@ -142,7 +149,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     public string Compose(string playerId, long seq, string kind, DataObject message)
     {
         var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(seq, kind, message) : ComposeFast(seq, kind, message);
-        _pushes.Add((playerId, json));
+        _pushes.Add(new Push(playerId, json));
         return json;
     }
 
@@ -161,10 +168,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     }
 
     /// <summary>A message from a body made by <see cref="BodyOf"/> (without its own seq, kind or error), queued for pushing after commit.</summary>
-    public string ComposeBody(string playerId, long seq, string kindJson, string body)
+    public string ComposeBody(string playerId, long seq, string kindJson, string body) => ComposeTail(playerId, seq, TailOfBody(kindJson, body));
+
+    /// <summary>A message from the text <see cref="TailOfBody"/> made for it, queued for pushing after commit with its compact form, if any.</summary>
+    public string ComposeTail(string playerId, long seq, string tail, object?[]? turn = null)
     {
-        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), TailOfBody(kindJson, body));
-        _pushes.Add((playerId, json));
+        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), tail);
+        _pushes.Add(new Push(playerId, json, turn));
         return json;
     }
 
@@ -233,8 +243,8 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         // One text for both after the number: the numbers and both rows in one go.
         var tail = TailOf(kind, message);
         var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
-        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
-        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
@@ -274,6 +284,23 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
 }
 
 /// <summary>
+/// A guarded unit whose writes are one statement that changes nothing when its guard finds nothing. A writer on
+/// PostgreSQL sends the statements of many such units at once and then reads their answers in order, instead of
+/// waiting for each; alone (and on SQLite) the unit runs through <see cref="WriteAsync"/>.
+/// </summary>
+public abstract class GuardedStatement
+{
+    /// <summary>The unit's writes, run on their own: false, having written nothing, when the guard found nothing to change.</summary>
+    public abstract Task<bool> WriteAsync(Work w);
+
+    /// <summary>Adds the unit's statement to the ones a writer sends at once. It must answer with rows (a query, or RETURNING), even none.</summary>
+    public abstract void Add(DbBatch batch, Work w);
+
+    /// <summary>Reads the statement's answer, the reader on its result: false when the guard found nothing (nothing was written).</summary>
+    public abstract Task<bool> ReadAsync(DbDataReader answer, Work w);
+}
+
+/// <summary>
 /// Database access. Every change runs as one unit of work through <see cref="WriteAsync{T}"/>; a save that lost a race
 /// on a concurrency token is re-run from the start with fresh data, so the checks always see the latest state.
 /// Units are queued to writers that each run whatever has queued up in one transaction (group commit), each ordinary
@@ -304,7 +331,7 @@ public sealed class Store : IAsyncDisposable
     private readonly Lane[] _lanes;
     private readonly bool _sqlite;
     private int _nextLane;
-    private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
+    private readonly Channel<List<Push>>? _pushQueue;
     private readonly Task? _pusher;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task? _checkpointer;
@@ -339,7 +366,7 @@ public sealed class Store : IAsyncDisposable
         if (_lanes.Length > 0)
         {
             // Pushes leave the writers' threads: the next batch starts while this one's messages go out, in order.
-            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
+            _pushQueue = Channel.CreateUnbounded<List<Push>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
             _pusher = Task.Run(PushLoopAsync);
         }
         if (_sqlite) _checkpointer = Task.Run(CheckpointLoopAsync);
@@ -365,7 +392,7 @@ public sealed class Store : IAsyncDisposable
         if (_lanes.Length == 0) return await WriteAloneAsync(body).ConfigureAwait(false);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil)) throw new StorageFullException();
         var index = key is null ? (int)((uint)Interlocked.Increment(ref _nextLane) % _lanes.Length) : (int)((uint)key.GetHashCode() % _lanes.Length);
-        var job = new Job<T>(body);
+        var job = new Job<T>(key, body);
         if (!_lanes[index].Queue.Writer.TryWrite(job)) throw new InvalidOperationException("the store is closed");
         return await job.Result.ConfigureAwait(false);
     }
@@ -377,11 +404,20 @@ public sealed class Store : IAsyncDisposable
     /// savepoint: one that fails past its guard takes its whole batch back. Queued at once, in the caller's order: call
     /// it under whatever orders the callers.
     /// </summary>
-    public Task<T> WriteGuardedAsync<T>(string key, Func<Work, Task<bool>> fast, T fastValue, Func<Work, Task<T>> body)
+    public Task<T> WriteGuardedAsync<T>(string key, Func<Work, Task<bool>> fast, T fastValue, Func<Work, Task<T>> body) =>
+        QueueGuarded(key, new Job<T>(key, body, fast, fastValue));
+
+    /// <summary>
+    /// <see cref="WriteGuardedAsync{T}(string, Func{Work, Task{bool}}, T, Func{Work, Task{T}})"/> for a unit written as
+    /// one statement: on PostgreSQL a writer sends those of a batch together.
+    /// </summary>
+    public Task<T> WriteGuardedAsync<T>(string key, GuardedStatement fast, T fastValue, Func<Work, Task<T>> body) =>
+        QueueGuarded(key, new Job<T>(key, body, fast.WriteAsync, fastValue, fast));
+
+    private Task<T> QueueGuarded<T>(string key, Job<T> job)
     {
-        if (_lanes.Length == 0) return WriteAloneAsync(async w => await fast(w).ConfigureAwait(false) ? fastValue : await body(w).ConfigureAwait(false));
+        if (_lanes.Length == 0) return WriteAloneAsync(job.Alone);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil)) return Task.FromException<T>(new StorageFullException());
-        var job = new Job<T>(body, fast, fastValue);
         if (!_lanes[(int)((uint)key.GetHashCode() % _lanes.Length)].Queue.Writer.TryWrite(job)) return Task.FromException<T>(new InvalidOperationException("the store is closed"));
         return job.Result;
     }
@@ -426,23 +462,23 @@ public sealed class Store : IAsyncDisposable
     private Task PushAsync(Work work) => PushAsync(work.Pushes);
 
     /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
-    internal Action<string, string>? Deliver { get; set; }
+    internal Action<Push>? Deliver { get; set; }
 
     /// <summary>Hands committed match states to the other nodes; set once delivery runs with a backplane.</summary>
     internal Action<IReadOnlyList<MatchState>>? ShareMatches { get; set; }
 
-    private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
+    private async Task PushAsync(IReadOnlyList<Push> pushes)
     {
-        foreach (var (playerId, json) in pushes)
+        foreach (var push in pushes)
         {
             if (Deliver is { } deliver)
             {
-                deliver(playerId, json);
+                deliver(push);
                 continue;
             }
             try
             {
-                await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+                await _hub.Clients.Group(GroupOf(push.PlayerId)).SendAsync(Wire.MessageMethod, push.Json).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -629,70 +665,114 @@ public sealed class Store : IAsyncDisposable
             // the whole transaction back, and every unit of the batch not yet answered runs again alone, in order.
             var failed = new HashSet<Job>();
             var rolledBack = false;
-            for (var i = 0; i < batch.Count; i++)
+            // Takes the whole transaction back after a guarded unit failed: every unit not yet answered runs again alone,
+            // in order, the failed one too when it lost a race.
+            async Task TakeBackAsync(Job failing, Exception e)
             {
-                var job = batch[i];
-                var work = new Work(db, Now, _presence, _matches);
-                if (job.IsFast)
+                Statements.DropDeferred(db);
+                await tx.RollbackAsync().ConfigureAwait(false);
+                again.Clear();
+                foreach (var j in batch)
                 {
-                    bool wrote;
+                    if (failed.Contains(j)) continue;
+                    if (j != failing) again.Add(j);
+                    else if (e is DbUpdateException || e is DbException { IsTransient: true }) again.Add(j);
+                    else j.Fail(e);
+                }
+                done.Clear();
+                rolledBack = true;
+            }
+            // On PostgreSQL the batch goes in segments: the statements of a segment's one-statement guarded units are sent
+            // together, then the rest of the segment (ordinary units, and guarded ones whose guard found nothing) runs
+            // one unit after another. A segment ends before a one-statement unit whose key an earlier unit of the
+            // segment has, so the units of one match still run in the order they were queued.
+            Work?[]? piped = null;
+            bool[]? answered = null;
+            HashSet<string>? keys = null;
+            for (var start = 0; start < batch.Count && !rolledBack;)
+            {
+                var end = batch.Count;
+                var statements = 0;
+                if (!_sqlite)
+                {
+                    (keys ??= []).Clear();
+                    for (end = start; end < batch.Count; end++)
+                    {
+                        var unit = batch[end];
+                        if (unit.Key is { } key && !keys.Add(key) && unit.Statement is not null) break;
+                        if (unit.Statement is not null) statements++;
+                    }
+                }
+                if (statements > 0)
+                {
+                    piped ??= new Work?[batch.Count];
+                    answered ??= new bool[batch.Count];
+                    if (await SendTogetherAsync(db, batch, start, end, piped, answered, done).ConfigureAwait(false) is (var failing, var error))
+                    {
+                        await TakeBackAsync(failing, error).ConfigureAwait(false);
+                        break;
+                    }
+                }
+                for (var i = start; i < end; i++)
+                {
+                    if (answered?[i] == true) continue;
+                    var job = batch[i];
+                    // A unit sent with the others whose guard found nothing goes straight to its body.
+                    var work = piped?[i] ?? new Work(db, Now, _presence, _matches);
+                    if (job.IsFast && piped?[i] is null)
+                    {
+                        bool wrote;
+                        try
+                        {
+                            wrote = await job.RunFastAsync(work).ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (StorageFullException.IsDiskFull(e) || DatabaseUnavailable.Is(e))
+                        {
+                            // The transaction is gone with the connection: no savepoint to go back to.
+                            throw;
+                        }
+                        catch (Exception e)
+                        {
+                            await TakeBackAsync(job, e).ConfigureAwait(false);
+                            break;
+                        }
+                        if (wrote)
+                        {
+                            done.Add((job, work));
+                            continue;
+                        }
+                    }
+                    await Statements.BeginUnitAsync(db).ConfigureAwait(false);
                     try
                     {
-                        wrote = await job.RunFastAsync(work).ConfigureAwait(false);
+                        await job.RunAsync(work).ConfigureAwait(false);
+                        // Units written with prepared statements leave nothing tracked: skip the save machinery.
+                        if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
+                        await Statements.EndUnitAsync(db).ConfigureAwait(false);
+                        done.Add((job, work));
                     }
                     catch (Exception e) when (StorageFullException.IsDiskFull(e) || DatabaseUnavailable.Is(e))
                     {
-                        // The transaction is gone with the connection: no savepoint to go back to.
                         throw;
+                    }
+                    catch (Exception e) when (e is DbUpdateException || e is DbException { IsTransient: true })
+                    {
+                        // A lost race, or on PostgreSQL a deadlock with another writer the database broke: once more, alone.
+                        await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
+                        again.Add(job);
                     }
                     catch (Exception e)
                     {
-                        Statements.DropDeferred(db);
-                        await tx.RollbackAsync().ConfigureAwait(false);
-                        again.Clear();
-                        again.AddRange(batch.Take(i).Where(j => !failed.Contains(j)));
-                        if (e is DbUpdateException || e is DbException { IsTransient: true }) again.Add(job);
-                        else job.Fail(e);
-                        again.AddRange(batch.Skip(i + 1));
-                        done.Clear();
-                        rolledBack = true;
-                        break;
+                        await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
+                        failed.Add(job);
+                        job.Fail(e);
                     }
-                    if (wrote)
+                    finally
                     {
-                        done.Add((job, work));
-                        continue;
+                        db.ChangeTracker.Clear();
                     }
                 }
-                await Statements.BeginUnitAsync(db).ConfigureAwait(false);
-                try
-                {
-                    await job.RunAsync(work).ConfigureAwait(false);
-                    // Units written with prepared statements leave nothing tracked: skip the save machinery.
-                    if (!work.Refused && db.ChangeTracker.HasChanges()) await db.SaveChangesAsync().ConfigureAwait(false);
-                    await Statements.EndUnitAsync(db).ConfigureAwait(false);
-                    done.Add((job, work));
-                }
-                catch (Exception e) when (StorageFullException.IsDiskFull(e) || DatabaseUnavailable.Is(e))
-                {
-                    throw;
-                }
-                catch (Exception e) when (e is DbUpdateException || e is DbException { IsTransient: true })
-                {
-                    // A lost race, or on PostgreSQL a deadlock with another writer the database broke: once more, alone.
-                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
-                    again.Add(job);
-                }
-                catch (Exception e)
-                {
-                    await Statements.AbandonUnitAsync(db).ConfigureAwait(false);
-                    failed.Add(job);
-                    job.Fail(e);
-                }
-                finally
-                {
-                    db.ChangeTracker.Clear();
-                }
+                start = end;
             }
             if (!rolledBack)
             {
@@ -731,7 +811,7 @@ public sealed class Store : IAsyncDisposable
         }
         if (done.Count > 0)
         {
-            var pushes = new List<(string, string)>();
+            var pushes = new List<Push>();
             List<MatchState>? shared = null;
             foreach (var (_, work) in done)
             {
@@ -750,6 +830,48 @@ public sealed class Store : IAsyncDisposable
             try { await job.RunAloneAsync(this).ConfigureAwait(false); }
             catch (Exception e) { job.Fail(e); }
         }
+    }
+
+    /// <summary>
+    /// Sends the statements of the one-statement guarded units among <paramref name="batch"/>[start..end) at once (with
+    /// whatever savepoint statements wait to go out in front) and reads their answers in order. Those whose guard held
+    /// are done; the others are left for their bodies. A statement that fails aborts the transaction (PostgreSQL skips
+    /// everything after it): the unit it belongs to is answered, for the batch to be taken back.
+    /// </summary>
+    private async Task<(Job Failing, Exception Error)?> SendTogetherAsync(GameDb db, List<Job> batch, int start, int end, Work?[] piped, bool[] answered,
+        List<(Job Job, Work Work)> done)
+    {
+        var units = new List<int>(end - start);
+        await using var together = db.Database.GetDbConnection().CreateBatch();
+        together.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        Statements.SendDeferredWith(db, together);
+        for (var i = start; i < end; i++)
+        {
+            if (batch[i].Statement is not { } statement) continue;
+            var work = piped[i] = new Work(db, Now, _presence, _matches);
+            statement.Add(together, work);
+            units.Add(i);
+        }
+        // The unit whose answer is read next: a failure while it is read, or while the reader moves on to it, is its own.
+        var next = 0;
+        try
+        {
+            await using var answers = await together.ExecuteReaderAsync().ConfigureAwait(false);
+            for (; next < units.Count; next++)
+            {
+                if (next > 0 && !await answers.NextResultAsync().ConfigureAwait(false))
+                    throw new InvalidOperationException("a guarded statement gave no answer");
+                var i = units[next];
+                if (!await batch[i].ReadFastAsync(answers, piped[i]!).ConfigureAwait(false)) continue;
+                answered[i] = true;
+                done.Add((batch[i], piped[i]!));
+            }
+        }
+        catch (Exception e) when (!StorageFullException.IsDiskFull(e) && !DatabaseUnavailable.Is(e))
+        {
+            return (batch[units[Math.Min(next, units.Count - 1)]], e);
+        }
+        return null;
     }
 
     /// <summary>A statement without parameters on the context's connection and transaction (the writer's pragmas and savepoints).</summary>
@@ -790,22 +912,31 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
-    private abstract class Job
+    private abstract class Job(string? key)
     {
+        /// <summary>The unit's key (a match's id), when it has one: units with the same key keep their order.</summary>
+        public string? Key => key;
+        /// <summary>A guarded unit written as one statement, which a writer on PostgreSQL sends with others at once.</summary>
+        public abstract GuardedStatement? Statement { get; }
         public abstract bool IsFast { get; }
         public abstract Task<bool> RunFastAsync(Work work);
+        /// <summary>Reads the answer to <see cref="Statement"/>: false when its guard found nothing.</summary>
+        public abstract Task<bool> ReadFastAsync(DbDataReader answer, Work work);
         public abstract Task RunAsync(Work work);
         public abstract void Complete();
         public abstract void Fail(Exception e);
         public abstract Task RunAloneAsync(Store store);
     }
 
-    private sealed class Job<T>(Func<Work, Task<T>> body, Func<Work, Task<bool>>? fast = null, T fastValue = default!) : Job
+    private sealed class Job<T>(string? key, Func<Work, Task<T>> body, Func<Work, Task<bool>>? fast = null, T fastValue = default!,
+        GuardedStatement? statement = null) : Job(key)
     {
         private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _value = default!;
 
         public Task<T> Result => _tcs.Task;
+
+        public override GuardedStatement? Statement => statement;
 
         public override bool IsFast => fast is not null;
 
@@ -816,13 +947,23 @@ public sealed class Store : IAsyncDisposable
             return true;
         }
 
+        public override async Task<bool> ReadFastAsync(DbDataReader answer, Work work)
+        {
+            if (!await statement!.ReadAsync(answer, work).ConfigureAwait(false)) return false;
+            _value = fastValue;
+            return true;
+        }
+
         public override async Task RunAsync(Work work) => _value = await body(work).ConfigureAwait(false);
 
         public override void Complete() => _tcs.TrySetResult(_value);
 
         public override void Fail(Exception e) => _tcs.TrySetException(e);
 
-        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(fast is null ? body
-            : async w => await fast(w).ConfigureAwait(false) ? fastValue : await body(w).ConfigureAwait(false)).ConfigureAwait(false));
+        /// <summary>The whole unit as one body, for a transaction of its own.</summary>
+        public async Task<T> Alone(Work w) => fast is null ? await body(w).ConfigureAwait(false)
+            : await fast(w).ConfigureAwait(false) ? fastValue : await body(w).ConfigureAwait(false);
+
+        public override async Task RunAloneAsync(Store store) => _tcs.TrySetResult(await store.WriteAloneAsync(Alone).ConfigureAwait(false));
     }
 }
