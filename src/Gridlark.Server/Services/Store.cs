@@ -516,8 +516,10 @@ public sealed class Store : IAsyncDisposable
                     var written = Interlocked.Read(ref _batchesWritten);
                     if (written != checkpointed)
                     {
-                        await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                        var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
+                        // Everything this pass saw is in the file now; only what the writer added meanwhile is not.
+                        if (busy == 0 && log >= CatchUpFrames && copied == log) _catchUp = true;
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
@@ -527,6 +529,41 @@ public sealed class Store : IAsyncDisposable
             {
                 _log.CheckpointFailed(e.Message);
             }
+        }
+    }
+
+    /// <summary>A passive checkpoint: whether it was kept from running, the frames in the log, and those copied into the file.</summary>
+    private static async Task<(long Busy, long Log, long Copied)> CheckpointAsync(GameDb db)
+    {
+        await using var cmd = db.Database.GetDbConnection().CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : (1, 0, 0);
+    }
+
+    // The log starts over from its beginning only when a write begins while every frame in it is in the database
+    // file. The checkpointer alone never gets there under a steady load, as the writer adds frames while it copies,
+    // so the log grew until the writer's own automatic checkpoint, inside a commit: it copied everything the
+    // checkpointer had not reached and flushed both files, 11-39 ms in which no batch was written, about once a
+    // second at 11k moves/s. Instead, once the log is this long (about 80 MB) and the checkpointer has just copied
+    // all it saw, the writer copies the few frames added since, between two batches, and the next commit starts the
+    // log over.
+    private const long CatchUpFrames = 20_000;
+    private volatile bool _catchUp;
+
+    /// <summary>The writer's part of starting the log over (see <see cref="CatchUpFrames"/>): between batches, outside any transaction.</summary>
+    private async Task CatchUpAsync(Lane lane)
+    {
+        if (!_catchUp || lane.Db is not { } db) return;
+        _catchUp = false;
+        try
+        {
+            await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            // The checkpointer and the automatic checkpoint still copy the log; the batches go on either way.
+            _log.CheckpointFailed(e.Message);
         }
     }
 
@@ -566,6 +603,7 @@ public sealed class Store : IAsyncDisposable
     /// <summary>One batch of whatever has queued up.</summary>
     private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
     {
+        if (_sqlite) await CatchUpAsync(lane).ConfigureAwait(false);
         batch.Clear();
         while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
@@ -607,9 +645,9 @@ public sealed class Store : IAsyncDisposable
             await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
             if (_sqlite)
             {
-                // The checkpointer copies the log in the background; the writer checkpoints itself (inside a commit, and
-                // with the file's flush) only once the log has grown past 50,000 pages (about 200 MB), when readers kept
-                // the checkpointer from catching up. A lower mark had the writer do it every few seconds under load.
+                // The checkpointer copies the log in the background and the writer catches up between batches (see
+                // CatchUpFrames); the writer checkpoints itself inside a commit only once the log has grown past 50,000
+                // pages (about 200 MB), when readers kept both from catching up.
                 await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
                 // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
                 await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
