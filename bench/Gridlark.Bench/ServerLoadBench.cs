@@ -391,7 +391,9 @@ public static class ServerLoadBench
 
     private static Process StartServer(string folder, int port, string? database)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
+        // Another build's server against these bots, to compare servers with the same bots and the same measurement.
+        var dll = Environment.GetEnvironmentVariable("GRIDLARK_BENCH_SERVER_DLL") is { Length: > 0 } other
+            ? Path.GetFullPath(other) : Path.Combine(AppContext.BaseDirectory, "Gridlark.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { dll, $"--Urls=http://127.0.0.1:{port}", $"--DataFolder={folder}", "--PasswordIterations=1000", "--LoginRequestsPerMinute=1000000", "--RegistrationsPerHour=1000000", "--ChallengesToOnePlayerPerHour=1000000",

@@ -111,7 +111,8 @@ public static class GridlarkServerHost
         Endpoints.Map(app);
         app.MapPages();
         if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
-        app.MapHub<GameHub>(Wire.HubPath);
+        // SignalR's own client timeout starts only at a connection's first message: the watch closes one that sends nothing at all.
+        app.MapHubClosingSilent<GameHub>(Wire.HubPath, TimeSpan.FromSeconds(Math.Max(0, options.ClientTimeoutSeconds)));
 
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -165,7 +166,12 @@ public static class GridlarkServerHost
         {
             o.EnableDetailedErrors = false;
             o.MaximumReceiveMessageSize = 32 * 1024;
+            if (options.ClientTimeoutSeconds > 0) o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
         }).AddMessagePackProtocol(); // beside JSON: the game's client speaks MessagePack, clients written from the document JSON
+        // A refused hub call is the client's mistake: logged briefly at debug level, not as a server failure. Done
+        // where loggers are made, so hub calls pay nothing for it (a hub filter would, on every call).
+        s.AddSingleton<LoggerFactory>();
+        s.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(sp => new HubRefusals(sp.GetRequiredService<LoggerFactory>())));
         if (!string.IsNullOrEmpty(options.RedisConnection))
         {
             signalR.AddStackExchangeRedis(options.RedisConnection, o =>
@@ -182,6 +188,14 @@ public static class GridlarkServerHost
             s.AddSingleton<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>();
             s.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<GameHub>>(sp => new TolerantLifetimeManager<GameHub>(
                 sp.GetRequiredService<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>(),
+                sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
+        }
+        else
+        {
+            // Around the one-node manager too, which leaves each connection where delivery writes to it directly.
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.DefaultHubLifetimeManager<GameHub>>();
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<GameHub>>(sp => new TolerantLifetimeManager<GameHub>(
+                sp.GetRequiredService<Microsoft.AspNetCore.SignalR.DefaultHubLifetimeManager<GameHub>>(),
                 sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
         }
     }

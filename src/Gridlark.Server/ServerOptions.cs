@@ -55,6 +55,12 @@ public sealed class ServerOptions
     /// <summary>Time a client has to send a request's headers once it started one.</summary>
     public double RequestHeadersSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// A hub connection from which nothing arrives for this long (no call, no ping, counted from its start) is closed;
+    /// SignalR clients ping every 15 s. 0 leaves only SignalR's own timeout, which starts at the first message.
+    /// </summary>
+    public double ClientTimeoutSeconds { get; set; } = 30;
+
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public int MaxContactBytes { get; set; } = 16 * 1024;
 

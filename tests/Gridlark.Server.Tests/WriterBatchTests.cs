@@ -15,6 +15,26 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
 {
     private const string SetAvatar = "UPDATE \"Players\" SET \"Avatar\" = @p0 WHERE \"Id\" = @p1";
 
+    [Theory]
+    [InlineData("avatar_05")]
+    [InlineData("")]
+    [InlineData("{\"seq\":12,\"kind\":\"ChallengeTurnTakenMessage\",\"error\":false}")]
+    [InlineData("Zoë Øre")]
+    [InlineData("名前 😀 \u00a0tab\tend")]
+    public async Task Text_the_writer_binds_is_stored_exactly_as_given(string text)
+    {
+        var id = (await TestPlayer.RegisterAsync(server.Address)).Id;
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var version = Guid.NewGuid();
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, text, id)));
+        await using (var db = store.Read()) Assert.Equal(text, await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+        // A Guid is stored as the model stores it, or a guard on a stored version would never find its row.
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, version, id)));
+        await using (var db = store.Read())
+            Assert.Equal(db.Database.IsSqlite() ? version.ToString().ToUpperInvariant() : version.ToString(),
+                await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+    }
+
     [Fact]
     public async Task Units_that_fail_are_refused_or_write_nothing_leave_the_rest_of_their_batch_intact()
     {

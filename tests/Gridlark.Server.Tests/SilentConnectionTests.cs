@@ -1,0 +1,141 @@
+using System.Net.WebSockets;
+using System.Text;
+using Gridlark.Backend;
+using Gridlark.Server.Services;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Gridlark.Server.Tests;
+
+public sealed class ShortClientTimeoutServer : ServerFixture
+{
+    public const double Seconds = 1.5;
+
+    protected override void Configure(ServerOptions options) => options.ClientTimeoutSeconds = Seconds;
+}
+
+/// <summary>
+/// A hub connection from which nothing arrives for ClientTimeoutSeconds is closed by the server, whatever it did
+/// before going silent, so a peer that went quiet or vanished does not hold its connection and its place under the
+/// caps; one that keeps pinging stays. Written on raw WebSockets, as a client written from the document talks.
+/// </summary>
+public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : IClassFixture<ShortClientTimeoutServer>
+{
+    private const char End = '\u001e';
+
+    /// <summary>A hub connection on a bare WebSocket, JSON protocol, handshake done.</summary>
+    private sealed class RawHub : IAsyncDisposable
+    {
+        public ClientWebSocket Socket { get; } = new();
+
+        public static async Task<RawHub> OpenAsync(Uri server, string token)
+        {
+            var hub = new RawHub();
+            // No WebSocket-level keep-alive either: only what the test sends reaches the server.
+            hub.Socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            var uri = new UriBuilder(new Uri(server, Wire.HubPath.TrimStart('/'))) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) }.Uri;
+            await hub.Socket.ConnectAsync(uri, CancellationToken.None);
+            await hub.SendAsync("{\"protocol\":\"json\",\"version\":1}");
+            var answer = await hub.ReceiveAsync();
+            Assert.StartsWith("{}", answer);
+            return hub;
+        }
+
+        public Task SendAsync(string message) =>
+            Socket.SendAsync(Encoding.UTF8.GetBytes(message + End), WebSocketMessageType.Text, true, CancellationToken.None);
+
+        /// <summary>The next frame's text; null once the server closed the connection.</summary>
+        public async Task<string?> ReceiveAsync()
+        {
+            var buffer = new byte[64 * 1024];
+            using var cts = new CancellationTokenSource(TestPlayer.Wait);
+            try
+            {
+                var r = await Socket.ReceiveAsync(buffer, cts.Token);
+                return r.MessageType == WebSocketMessageType.Close ? null : Encoding.UTF8.GetString(buffer, 0, r.Count);
+            }
+            catch (WebSocketException)
+            {
+                return null;
+            }
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Socket.Abort();
+            Socket.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    public static TheoryData<string> SilentPeers => ["says nothing after the handshake", "pings once", "calls Resume once", "vanishes after a call"];
+
+    [Theory]
+    [MemberData(nameof(SilentPeers))]
+    public async Task A_connection_that_goes_silent_is_closed_and_frees_its_place(string peer)
+    {
+        var (hub, playerId) = await OnlyConnectionAsync();
+        await using var _ = hub;
+        var presence = server.Server.Services.GetRequiredService<Presence>();
+        var guard = server.Server.Services.GetRequiredService<ConnectionGuard>();
+        await WaitUntilAsync(() => presence.IsOnline(playerId));
+        var open = guard.Open;
+        var start = DateTime.UtcNow;
+        switch (peer)
+        {
+            case "pings once":
+                await hub.SendAsync("{\"type\":6}");
+                break;
+            case "calls Resume once" or "vanishes after a call":
+                await hub.SendAsync("{\"type\":1,\"invocationId\":\"1\",\"target\":\"Resume\",\"arguments\":[0]}");
+                break;
+        }
+        if (peer != "vanishes after a call")
+        {
+            // Reads everything up to the server's close.
+            while (await hub.ReceiveAsync() is not null) { }
+        }
+        // A vanished peer reads nothing more either: the server finds out by itself.
+        await WaitUntilAsync(() => !presence.IsOnline(playerId) && guard.Open < open);
+        Assert.InRange((DateTime.UtcNow - start).TotalSeconds, ShortClientTimeoutServer.Seconds - 0.5, ShortClientTimeoutServer.Seconds + 5);
+    }
+
+    [Fact]
+    public async Task A_connection_that_keeps_pinging_stays_open()
+    {
+        var (hub, playerId) = await OnlyConnectionAsync();
+        await using var _ = hub;
+        var presence = server.Server.Services.GetRequiredService<Presence>();
+        for (var i = 0; i < 8; i++)
+        {
+            await hub.SendAsync("{\"type\":6}");
+            await Task.Delay(TimeSpan.FromSeconds(ShortClientTimeoutServer.Seconds / 3));
+        }
+        Assert.True(presence.IsOnline(playerId));
+        await hub.SendAsync("{\"type\":1,\"invocationId\":\"7\",\"target\":\"Resume\",\"arguments\":[0]}");
+        string? frame;
+        while ((frame = await hub.ReceiveAsync()) is not null && !frame.Contains("\"invocationId\":\"7\"", StringComparison.Ordinal)) { }
+        Assert.NotNull(frame);
+    }
+
+    /// <summary>A new player whose only hub connection is a raw one.</summary>
+    private async Task<(RawHub Hub, string PlayerId)> OnlyConnectionAsync()
+    {
+        var p = await TestPlayer.RegisterAsync(server.Address);
+        var token = p.Client.AuthToken!;
+        var id = p.Id;
+        await p.Client.DisposeAsync();
+        var presence = server.Server.Services.GetRequiredService<Presence>();
+        await WaitUntilAsync(() => !presence.IsOnline(id));
+        return (await RawHub.OpenAsync(server.Address, token), id);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + TestPlayer.Wait;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out");
+            await Task.Delay(50);
+        }
+    }
+}
