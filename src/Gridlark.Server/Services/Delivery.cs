@@ -59,6 +59,8 @@ public sealed class Delivery : BackgroundService
     /// </summary>
     private sealed class Outbox(string connectionId, string playerId, HubCallerContext context, bool compactTurns)
     {
+        /// <summary>The connection itself, written to directly: no look-up by id and no copy of each message's bytes first.</summary>
+        public HubConnectionContext? Connection { get; } = context.Items.TryGetValue(TolerantLifetimeManager<GameHub>.ConnectionItem, out var c) ? c as HubConnectionContext : null;
         public string ConnectionId { get; } = connectionId;
         public string PlayerId { get; } = playerId;
         public HubCallerContext Context { get; } = context;
@@ -223,11 +225,15 @@ public sealed class Delivery : BackgroundService
         return;
     send:
         Task write;
-        try { write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args); }
+        try { write = Write(box, method, args); }
         catch (Exception e) when (e is not OutOfMemoryException) { write = Task.FromException(e); }
         if (write.IsCompletedSuccessfully && Idle(box)) return;
         _ = DrainAsync(box, write);
     }
+
+    private Task Write(Outbox box, string method, object?[] args) => box.Connection is { } connection
+        ? connection.WriteAsync(new Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage(method, args)).AsTask()
+        : _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args);
 
     private static void InterlockedMax(ref long target, long value)
     {
@@ -294,7 +300,7 @@ public sealed class Delivery : BackgroundService
                     await write.ConfigureAwait(false); // throws a failed write's error
                 }
                 if (!Next(box, out var method, out var args)) return;
-                write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args);
+                write = Write(box, method, args);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
