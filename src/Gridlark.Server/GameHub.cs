@@ -208,16 +208,27 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     {
         var batch = acks.Take();
         if (batch.Count == 0) return;
-        try
+        // In pieces, each written before the next is queued: as one unit, a flush for 2000 busy players held the
+        // SQLite writer for about 11 ms four times a second, and every move queued behind it waited as long.
+        var pairs = batch.ToArray();
+        for (var from = 0; from < pairs.Length; from += AckPiece)
         {
-            await WriteAcksAsync(batch);
-        }
-        catch
-        {
-            foreach (var (player, seq) in batch) acks.Record(player, seq);
-            throw;
+            var piece = pairs.AsSpan(from, Math.Min(AckPiece, pairs.Length - from)).ToArray().ToDictionary();
+            try
+            {
+                await WriteAcksAsync(piece);
+            }
+            catch
+            {
+                // This piece and those after it wait for the next flush; a piece written already is only deleted again.
+                foreach (var (player, seq) in pairs.AsSpan(from)) acks.Record(player, seq);
+                throw;
+            }
         }
     }
+
+    /// <summary>Players whose acknowledgements one unit applies.</summary>
+    public const int AckPiece = 128;
 
     // Deletes that find nothing are no failure, so the flush is written as a guarded unit that always holds: without
     // a savepoint, which would first copy every page it deletes from into its journal.

@@ -190,6 +190,14 @@ public static class GridlarkServerHost
                 sp.GetRequiredService<Microsoft.AspNetCore.SignalR.StackExchangeRedis.RedisHubLifetimeManager<GameHub>>(),
                 sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
         }
+        else
+        {
+            // Around the one-node manager too, which leaves each connection where delivery writes to it directly.
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.DefaultHubLifetimeManager<GameHub>>();
+            s.AddSingleton<Microsoft.AspNetCore.SignalR.HubLifetimeManager<GameHub>>(sp => new TolerantLifetimeManager<GameHub>(
+                sp.GetRequiredService<Microsoft.AspNetCore.SignalR.DefaultHubLifetimeManager<GameHub>>(),
+                sp.GetRequiredService<ILogger<TolerantLifetimeManager<GameHub>>>()));
+        }
     }
 
     /// <summary>

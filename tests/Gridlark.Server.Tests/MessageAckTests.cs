@@ -2,6 +2,7 @@ using Gridlark.Backend;
 using Gridlark.Server.Services;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
@@ -60,5 +61,28 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
         var left = await db.Messages.Where(m => ids.Contains(m.PlayerId) && m.Seq > 100).Select(m => new { m.PlayerId, m.Seq }).ToListAsync();
         var expected = new[] { "103,104", "", "101,102,103,104", "101,102,103,104" };
         Assert.Equal(expected, ids.Select(id => string.Join(",", left.Where(m => m.PlayerId == id).Select(m => m.Seq).Order())));
+    }
+
+    [Fact]
+    public async Task A_flush_of_more_players_than_one_unit_takes_applies_every_players_acknowledgement()
+    {
+        // Two full pieces and one more player, each with three messages and an acknowledgement of the first two.
+        var ids = Enumerable.Range(0, 2 * Housekeeping.AckPiece + 1).Select(_ => "ack" + Guid.NewGuid().ToString("N")[..20]).ToList();
+        var store = server.Server.Services.GetRequiredService<Store>();
+        await store.WriteAsync(async w =>
+        {
+            foreach (var id in ids)
+                for (var seq = 1; seq <= 3; seq++) await Statements.InsertMessageAsync(w.Db, id, seq, "{\"seq\":" + seq + "}", w.Now);
+            return 0;
+        });
+        var acks = server.Server.Services.GetRequiredService<AckBuffer>();
+        foreach (var id in ids) acks.Record(id, 2);
+        var housekeeping = server.Server.Services.GetServices<IHostedService>().OfType<Housekeeping>().Single();
+        await housekeeping.FlushAcksAsync(); // the service's own flush may have taken some of them already
+        await using var db = store.Read();
+        var left = await db.Messages.Where(m => ids.Contains(m.PlayerId)).GroupBy(m => m.PlayerId)
+            .Select(g => new { Player = g.Key, Rows = g.Count(), Lowest = g.Min(m => m.Seq) }).ToListAsync();
+        Assert.Equal(ids.Count, left.Count);
+        Assert.All(left, l => Assert.Equal((1, 3L), (l.Rows, l.Lowest)));
     }
 }

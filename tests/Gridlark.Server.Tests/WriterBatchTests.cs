@@ -15,6 +15,26 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
 {
     private const string SetAvatar = "UPDATE \"Players\" SET \"Avatar\" = @p0 WHERE \"Id\" = @p1";
 
+    [Theory]
+    [InlineData("avatar_05")]
+    [InlineData("")]
+    [InlineData("{\"seq\":12,\"kind\":\"ChallengeTurnTakenMessage\",\"error\":false}")]
+    [InlineData("Zoë Øre")]
+    [InlineData("名前 😀 \u00a0tab\tend")]
+    public async Task Text_the_writer_binds_is_stored_exactly_as_given(string text)
+    {
+        var id = (await TestPlayer.RegisterAsync(server.Address)).Id;
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var version = Guid.NewGuid();
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, text, id)));
+        await using (var db = store.Read()) Assert.Equal(text, await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+        // A Guid is stored as the model stores it, or a guard on a stored version would never find its row.
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, version, id)));
+        await using (var db = store.Read())
+            Assert.Equal(db.Database.IsSqlite() ? version.ToString().ToUpperInvariant() : version.ToString(),
+                await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+    }
+
     [Fact]
     public async Task Units_that_fail_are_refused_or_write_nothing_leave_the_rest_of_their_batch_intact()
     {
@@ -109,6 +129,34 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         var avatars = await check.Players.Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id, p => p.Avatar);
         var expected = new[] { "avatar_02", "avatar_03", "avatar_04", "avatar_05", before, "avatar_09" };
         Assert.Equal(expected, ids.Select(id => avatars[id]));
+    }
+
+    [Fact]
+    public async Task Each_of_two_players_gets_their_own_text_stored_under_its_number()
+    {
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var players = new List<TestPlayer> { await TestPlayer.RegisterAsync(server.Address), await TestPlayer.RegisterAsync(server.Address) };
+        var ids = players.Select(p => p.Id).ToList();
+        // Without a connection nothing is acknowledged, so the stored rows stay to be read.
+        foreach (var p in players) await p.DisposeAsync();
+        await store.WriteAsync("each", async w =>
+        {
+            await w.SendEachAsync(ids[0], nameof(ChallengeWonMessage), new DataObject().Set("messageWon", "first"),
+                ids[1], nameof(ChallengeLostMessage), new DataObject().Set("messageLost", "second"));
+            return 0;
+        });
+        await using var db = store.Read();
+        var stored = await db.Messages.Where(m => ids.Contains(m.PlayerId)).ToListAsync();
+        var expected = new[] { (nameof(ChallengeWonMessage), "messageWon", "first"), (nameof(ChallengeLostMessage), "messageLost", "second") };
+        for (var i = 0; i < 2; i++)
+        {
+            var mine = stored.Where(m => m.PlayerId == ids[i]).Select(m => (m.Seq, Json: System.Text.Json.Nodes.JsonNode.Parse(m.Json)!)).ToList();
+            // Every stored text carries its own row's number; the player has this one message of the two, with its own text.
+            Assert.All(mine, m => Assert.Equal(m.Seq, (long)m.Json["seq"]!));
+            var result = Assert.Single(mine, m => (string)m.Json["kind"]! is nameof(ChallengeWonMessage) or nameof(ChallengeLostMessage));
+            Assert.Equal(expected[i].Item1, (string)result.Json["kind"]!);
+            Assert.Equal(expected[i].Item3, (string)result.Json[expected[i].Item2]!);
+        }
     }
 }
 

@@ -298,15 +298,32 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     {
         var read = c.Version;
         Place(c, pos, sign);
-        if (Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode)).Winner != -1) return null;
+        if (Referee.Over(c.Cells, Referee.SideOf(c.BoardMode))) return null;
         var otherId = OtherOf(c, me)!;
         c.NextPlayerId = otherId;
         c.Version = Guid.NewGuid();
         store.Matches.Keep(c);
-        var body = Work.BodyOf(TurnTakenMessage(c, pos, sign));
+        // The message's text after its number, made here and not on the writer's thread.
         var note = TurnNote(c, me);
-        return new GuardedMove(store.Matches, new BoardMove(c.Id, read, c.Version, c.Cells, c.Moves, me, otherId, Work.TailOfBody(TurnTakenKind, body),
-            note.Title, note.Body), body);
+        return new GuardedMove(store.Matches, new BoardMove(c.Id, read, c.Version, c.Cells, c.Moves, me, otherId,
+            Work.TailOfBody(TurnTakenKind, TurnTakenBody(c.Id, otherId, pos, sign)), note.Title, note.Body), pos, sign);
+    }
+
+    /// <summary>
+    /// What <see cref="Work.BodyOf"/> makes of <see cref="TurnTakenMessage"/> for a running match, written straight
+    /// out instead of through a tree of nodes.
+    /// </summary>
+    public static string TurnTakenBody(string challengeId, string nextPlayer, int pos, string sign) =>
+        string.Concat("\"challenge\":{\"challengeId\":", Quoted(challengeId), ",\"nextPlayer\":", Quoted(nextPlayer),
+            ",\"scriptData\":{\"position\":" + pos.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"playerSign\":", Quoted(sign) + "}}");
+
+    /// <summary>A JSON string as the serializer writes it; ids and signs need no escaping, so they are only quoted.</summary>
+    private static string Quoted(string text)
+    {
+        foreach (var ch in text)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('-' or '_' or '.' or ':'))
+                return System.Text.Json.JsonSerializer.Serialize(text);
+        return string.Concat("\"", text, "\"");
     }
 
     /// <summary>The device note for the player whose turn it now is, when that player has no connection.</summary>
@@ -316,7 +333,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
 
     /// <summary>The writes of a move judged off the writer: none, and false, when the stored version moved on.</summary>
-    private sealed class GuardedMove(RunningMatches matches, BoardMove move, string body) : GuardedStatement
+    private sealed class GuardedMove(RunningMatches matches, BoardMove move, int position, string sign) : GuardedStatement
     {
         public override async Task<bool> WriteAsync(Work w) =>
             Took(w, await Statements.GuardedMoveAsync(w.Db, move, w.Now, !w.IsOnline(move.Other)).ConfigureAwait(false));
@@ -333,9 +350,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 matches.Forget(move.Id);
                 return false;
             }
-            // The pushes are the texts stored.
-            w.ComposeBody(move.Mover, seq1, TurnTakenKind, body);
-            w.ComposeBody(move.Other, seq2, TurnTakenKind, body);
+            // The pushes are the texts stored, with their compact form as TurnPush.Read would find it in them.
+            w.ComposeTail(move.Mover, seq1, move.Tail, [seq1, move.Id, move.Other, position, sign]);
+            w.ComposeTail(move.Other, seq2, move.Tail, [seq2, move.Id, move.Other, position, sign]);
             w.Share(new MatchState(move.Id, move.Version, ChallengeStates.Running, move.Cells, move.Moves, move.Other));
             return true;
         }

@@ -35,7 +35,7 @@ public sealed class Delivery : BackgroundService
         _backplane = backplane;
         _store = store;
         _log = log;
-        store.Deliver = Send;
+        store.Deliver = push => Send(push.PlayerId, push.Json, push.Turn);
         if (backplane.Enabled) store.ShareMatches = Share;
         _matches = store.Matches;
     }
@@ -59,6 +59,8 @@ public sealed class Delivery : BackgroundService
     /// </summary>
     private sealed class Outbox(string connectionId, string playerId, HubCallerContext context, bool compactTurns)
     {
+        /// <summary>The connection itself, written to directly: no look-up by id and no copy of each message's bytes first.</summary>
+        public HubConnectionContext? Connection { get; } = context.Items.TryGetValue(TolerantLifetimeManager<GameHub>.ConnectionItem, out var c) ? c as HubConnectionContext : null;
         public string ConnectionId { get; } = connectionId;
         public string PlayerId { get; } = playerId;
         public HubCallerContext Context { get; } = context;
@@ -95,10 +97,13 @@ public sealed class Delivery : BackgroundService
         }
     }
 
-    /// <summary>Queues a stored message for the player's connections here and, through the backplane, elsewhere.</summary>
-    public void Send(string playerId, string json)
+    /// <summary>
+    /// Queues a stored message for the player's connections here and, through the backplane, elsewhere; <paramref name="turn"/>
+    /// is its compact form when the caller knows it (what <see cref="TurnPush.Read"/> answers for the text).
+    /// </summary>
+    public void Send(string playerId, string json, object?[]? turn = null)
     {
-        SendHere(playerId, json);
+        SendHere(playerId, json, turn);
         if (!_backplane.Enabled) return;
         // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
         // The player may have another device on another node, so a player connected here is published too.
@@ -126,7 +131,7 @@ public sealed class Delivery : BackgroundService
     }
 
     /// <summary>The message to the player's connections on this node; false when it has none.</summary>
-    private bool SendHere(string playerId, string json)
+    private bool SendHere(string playerId, string json, object?[]? turn = null)
     {
         // Stored messages begin with their number: {"seq":N,...
         const string head = "{\"seq\":";
@@ -135,7 +140,7 @@ public sealed class Delivery : BackgroundService
         if (json.StartsWith(head, StringComparison.Ordinal) && json.IndexOf(',', head.Length) is var end and > 0
             && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seq))
             _acks.Sent(playerId, seq);
-        object?[]? message = null, turn = null;
+        object?[]? message = null;
         foreach (var box in local)
         {
             InterlockedMax(ref box.LastPushed, seq);
@@ -220,11 +225,15 @@ public sealed class Delivery : BackgroundService
         return;
     send:
         Task write;
-        try { write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args); }
+        try { write = Write(box, method, args); }
         catch (Exception e) when (e is not OutOfMemoryException) { write = Task.FromException(e); }
         if (write.IsCompletedSuccessfully && Idle(box)) return;
         _ = DrainAsync(box, write);
     }
+
+    private Task Write(Outbox box, string method, object?[] args) => box.Connection is { } connection
+        ? connection.WriteAsync(new Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage(method, args)).AsTask()
+        : _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args);
 
     private static void InterlockedMax(ref long target, long value)
     {
@@ -291,7 +300,7 @@ public sealed class Delivery : BackgroundService
                     await write.ConfigureAwait(false); // throws a failed write's error
                 }
                 if (!Next(box, out var method, out var args)) return;
-                write = _hub.Clients.Client(box.ConnectionId).SendCoreAsync(method, args);
+                write = Write(box, method, args);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -399,6 +399,15 @@ public static class Statements
     /// </summary>
     public static async Task<(long First, long Second, string? SecondPushId)> SendBothAsync(GameDb db, string first, string second, string tail, DateTimeOffset at)
     {
+        if (RawOf(db) is { } raw)
+        {
+            // The text is put together by the statement, as on PostgreSQL: the writer makes no copy of it per player.
+            var (a, _) = raw.NextSeq(first);
+            var (b, pushId) = raw.NextSeq(second);
+            raw.Exec(InsertTailSql, first, a, tail, at);
+            raw.Exec(InsertTailSql, second, b, tail, at);
+            return (a, b, pushId);
+        }
         if (!IsPostgres(db))
         {
             var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
@@ -425,6 +434,36 @@ public static class Statements
         return (s1.Value, s2.Value, push);
     }
 
+    /// <summary>
+    /// <see cref="SendBothAsync"/> with a text of its own for each player: the stored text of each is <c>{"seq":</c>,
+    /// the number, then its tail. On PostgreSQL one statement, on SQLite two. Answers both numbers.
+    /// </summary>
+    public static async Task<(long First, long Second)> SendEachAsync(GameDb db, string first, string firstTail, string second, string secondTail, DateTimeOffset at)
+    {
+        if (!IsPostgres(db))
+        {
+            var (a, b, _) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + firstTail,
+                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + secondTail, at).ConfigureAwait(false);
+            return (a, b);
+        }
+        long? s1 = null, s2 = null;
+        await using (var r = await Bind(db, "WITH s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\"), "
+                                           + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                           + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || CASE WHEN \"Id\" = @p0 THEN @p2 ELSE @p3 END, @p4 FROM s) "
+                                           + "SELECT \"Id\", \"MessageSeq\" FROM s", [first, second, firstTail, secondTail, at]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                if (r.GetString(0) == first) s1 = r.GetInt64(1);
+                else s2 = r.GetInt64(1);
+            }
+        }
+        if (s1 is null || s2 is null) throw new DbUpdateException("player row missing");
+        return (s1.Value, s2.Value);
+    }
+
     /// <summary>How every stored message begins: its number follows.</summary>
     public const string SeqHead = "{\"seq\":";
 
@@ -437,6 +476,8 @@ public static class Statements
         return ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
     }
+
+    private const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
 
     private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 
@@ -625,17 +666,32 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
             Check(values[i] switch
             {
                 null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
-                string t => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, t),
+                string t => BindText(stmt, slot, t),
                 long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
                 bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
                 DateTimeOffset t => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, t.UtcTicks),
-                Guid g => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, g.ToString().ToUpperInvariant()),
+                Guid g => BindGuid(stmt, slot, g),
                 byte[] bytes => SQLitePCL.raw.sqlite3_bind_blob(stmt, slot, bytes),
                 var v => throw new ArgumentException("no binding for " + v.GetType().Name, nameof(values)),
             });
         }
         return p;
+    }
+
+    // The library's binding of a .NET string makes a UTF-8 copy of it on the heap first. ASCII text, nearly all the
+    // writer binds (ids, boards, the messages' JSON), is handed over as it is and stored as the same bytes; other text
+    // keeps the library's conversion, so it is stored exactly as before.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text) =>
+        System.Text.Ascii.IsValid(text) ? SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text.AsSpan()) : SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text);
+
+    /// <summary>A Guid as the model stores it on SQLite (upper-case text), without a string for it.</summary>
+    private static int BindGuid(SQLitePCL.sqlite3_stmt stmt, int slot, Guid g)
+    {
+        Span<char> text = stackalloc char[36];
+        g.TryFormat(text, out var written);
+        for (var i = 0; i < written; i++) text[i] = char.ToUpperInvariant(text[i]);
+        return SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text[..written]);
     }
 
     /// <summary>Runs a statement to its end; the rows it changed.</summary>

@@ -103,10 +103,16 @@ public sealed record MatchState(string Id, Guid Version, string State, string Ce
     public static MatchState Of(ChallengeRow c) => new(c.Id, c.Version, c.State, c.Cells, c.Moves, c.NextPlayerId);
 }
 
+/// <summary>
+/// A stored message to push once its unit is committed; <see cref="Turn"/> is its compact form when the writer already
+/// knows it (a turn-taken message of the usual shape), so it is not read back out of the text for each connection.
+/// </summary>
+public readonly record struct Push(string PlayerId, string Json, object?[]? Turn = null);
+
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
 public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
-    private readonly List<(string PlayerId, string Json)> _pushes = [];
+    private readonly List<Push> _pushes = [];
     private List<ChallengeRow>? _keep;
     private List<MatchState>? _shared;
 
@@ -135,7 +141,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     /// <summary>Set when the request is refused: nothing is saved.</summary>
     public bool Refused { get; set; }
 
-    internal IReadOnlyList<(string PlayerId, string Json)> Pushes => _pushes;
+    internal IReadOnlyList<Push> Pushes => _pushes;
 
     public bool IsOnline(string playerId) => presence.IsOnline(playerId);
 
@@ -143,7 +149,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     public string Compose(string playerId, long seq, string kind, DataObject message)
     {
         var json = message.ContainsKey("seq") || message.ContainsKey("kind") ? ComposeSlow(seq, kind, message) : ComposeFast(seq, kind, message);
-        _pushes.Add((playerId, json));
+        _pushes.Add(new Push(playerId, json));
         return json;
     }
 
@@ -162,10 +168,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     }
 
     /// <summary>A message from a body made by <see cref="BodyOf"/> (without its own seq, kind or error), queued for pushing after commit.</summary>
-    public string ComposeBody(string playerId, long seq, string kindJson, string body)
+    public string ComposeBody(string playerId, long seq, string kindJson, string body) => ComposeTail(playerId, seq, TailOfBody(kindJson, body));
+
+    /// <summary>A message from the text <see cref="TailOfBody"/> made for it, queued for pushing after commit with its compact form, if any.</summary>
+    public string ComposeTail(string playerId, long seq, string tail, object?[]? turn = null)
     {
-        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), TailOfBody(kindJson, body));
-        _pushes.Add((playerId, json));
+        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), tail);
+        _pushes.Add(new Push(playerId, json, turn));
         return json;
     }
 
@@ -234,13 +243,13 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         // One text for both after the number: the numbers and both rows in one go.
         var tail = TailOf(kind, message);
         var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
-        _pushes.Add((first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
-        _pushes.Add((second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
 
-    /// <summary>Each of two players their own message: one statement for both numbers, one for both rows.</summary>
+    /// <summary>Each of two players their own message: on PostgreSQL one statement for both numbers and both rows.</summary>
     public async Task SendEachAsync(string first, string firstKind, DataObject firstMessage, string second, string secondKind, DataObject secondMessage)
     {
         if (Tracked(first) is not null || Tracked(second) is not null)
@@ -249,10 +258,12 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await SendAsync(second, secondKind, secondMessage).ConfigureAwait(false);
             return;
         }
-        var (seq1, seq2, _) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
-        var json1 = Compose(first, seq1, firstKind, firstMessage);
-        var json2 = Compose(second, seq2, secondKind, secondMessage);
-        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        // The texts after the numbers, so the numbers and both rows go in one statement.
+        var tail1 = TailOf(firstKind, firstMessage);
+        var tail2 = TailOf(secondKind, secondMessage);
+        var (seq1, seq2) = await Statements.SendEachAsync(Db, first, tail1, second, tail2, Now).ConfigureAwait(false);
+        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail1));
+        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail2));
     }
 
     /// <summary>
@@ -322,7 +333,7 @@ public sealed class Store : IAsyncDisposable
     private readonly Lane[] _lanes;
     private readonly bool _sqlite;
     private int _nextLane;
-    private readonly Channel<List<(string PlayerId, string Json)>>? _pushQueue;
+    private readonly Channel<List<Push>>? _pushQueue;
     private readonly Task? _pusher;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task? _checkpointer;
@@ -357,7 +368,7 @@ public sealed class Store : IAsyncDisposable
         if (_lanes.Length > 0)
         {
             // Pushes leave the writers' threads: the next batch starts while this one's messages go out, in order.
-            _pushQueue = Channel.CreateUnbounded<List<(string, string)>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
+            _pushQueue = Channel.CreateUnbounded<List<Push>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = _lanes.Length == 1 });
             _pusher = Task.Run(PushLoopAsync);
         }
         if (_sqlite) _checkpointer = Task.Run(CheckpointLoopAsync);
@@ -453,23 +464,23 @@ public sealed class Store : IAsyncDisposable
     private Task PushAsync(Work work) => PushAsync(work.Pushes);
 
     /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
-    internal Action<string, string>? Deliver { get; set; }
+    internal Action<Push>? Deliver { get; set; }
 
     /// <summary>Hands committed match states to the other nodes; set once delivery runs with a backplane.</summary>
     internal Action<IReadOnlyList<MatchState>>? ShareMatches { get; set; }
 
-    private async Task PushAsync(IReadOnlyList<(string PlayerId, string Json)> pushes)
+    private async Task PushAsync(IReadOnlyList<Push> pushes)
     {
-        foreach (var (playerId, json) in pushes)
+        foreach (var push in pushes)
         {
             if (Deliver is { } deliver)
             {
-                deliver(playerId, json);
+                deliver(push);
                 continue;
             }
             try
             {
-                await _hub.Clients.Group(GroupOf(playerId)).SendAsync(Wire.MessageMethod, json).ConfigureAwait(false);
+                await _hub.Clients.Group(GroupOf(push.PlayerId)).SendAsync(Wire.MessageMethod, push.Json).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -507,8 +518,16 @@ public sealed class Store : IAsyncDisposable
                     var written = Interlocked.Read(ref _batchesWritten);
                     if (written != checkpointed)
                     {
-                        await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+                        var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
+                        if (busy == 0 && log >= CatchUpFrames && copied == log)
+                        {
+                            // Everything this pass saw is in the file now, only what the writer added meanwhile is
+                            // not: a second pass at once copies that, so the writer is left only the few frames
+                            // added during the second.
+                            (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
+                            if (busy == 0 && copied == log) _catchUp = true;
+                        }
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
@@ -518,6 +537,41 @@ public sealed class Store : IAsyncDisposable
             {
                 _log.CheckpointFailed(e.Message);
             }
+        }
+    }
+
+    /// <summary>A passive checkpoint: whether it was kept from running, the frames in the log, and those copied into the file.</summary>
+    private static async Task<(long Busy, long Log, long Copied)> CheckpointAsync(GameDb db)
+    {
+        await using var cmd = db.Database.GetDbConnection().CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : (1, 0, 0);
+    }
+
+    // The log starts over from its beginning only when a write begins while every frame in it is in the database
+    // file. The checkpointer alone never gets there under a steady load, as the writer adds frames while it copies,
+    // so the log grew until the writer's own automatic checkpoint, inside a commit: it copied everything the
+    // checkpointer had not reached and flushed both files, 11-39 ms in which no batch was written, about once a
+    // second at 11k moves/s. Instead, once the log is this long (about 80 MB) and the checkpointer has just copied
+    // all it saw, the writer copies the few frames added since, between two batches, and the next commit starts the
+    // log over.
+    private const long CatchUpFrames = 20_000;
+    private volatile bool _catchUp;
+
+    /// <summary>The writer's part of starting the log over (see <see cref="CatchUpFrames"/>): between batches, outside any transaction.</summary>
+    private async Task CatchUpAsync(Lane lane)
+    {
+        if (!_catchUp || lane.Db is not { } db) return;
+        _catchUp = false;
+        try
+        {
+            await ExecAsync(db, "PRAGMA wal_checkpoint(PASSIVE)").ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException)
+        {
+            // The checkpointer and the automatic checkpoint still copy the log; the batches go on either way.
+            _log.CheckpointFailed(e.Message);
         }
     }
 
@@ -557,6 +611,7 @@ public sealed class Store : IAsyncDisposable
     /// <summary>One batch of whatever has queued up.</summary>
     private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
     {
+        if (_sqlite) await CatchUpAsync(lane).ConfigureAwait(false);
         batch.Clear();
         while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
@@ -598,9 +653,9 @@ public sealed class Store : IAsyncDisposable
             await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
             if (_sqlite)
             {
-                // The checkpointer copies the log in the background; the writer checkpoints itself (inside a commit, and
-                // with the file's flush) only once the log has grown past 50,000 pages (about 200 MB), when readers kept
-                // the checkpointer from catching up. A lower mark had the writer do it every few seconds under load.
+                // The checkpointer copies the log in the background and the writer catches up between batches (see
+                // CatchUpFrames); the writer checkpoints itself inside a commit only once the log has grown past 50,000
+                // pages (about 200 MB), when readers kept both from catching up.
                 await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
                 // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
                 await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
@@ -764,7 +819,7 @@ public sealed class Store : IAsyncDisposable
         }
         if (done.Count > 0)
         {
-            var pushes = new List<(string, string)>();
+            var pushes = new List<Push>();
             List<MatchState>? shared = null;
             foreach (var (_, work) in done)
             {

@@ -6,12 +6,16 @@ namespace Gridlark.Server.Services;
 /// The backplane's connection bookkeeping with a bound: while Redis is down its subscriptions wait seconds and then
 /// fail, which would refuse every new connection and hold every closing one. Here they give up after a moment and
 /// the connection goes on without them; delivery writes to its connections directly, and while Redis is down players
-/// on other nodes learn of their messages from the heartbeat.
+/// on other nodes learn of their messages from the heartbeat. It also leaves each connection in its own items
+/// (<see cref="ConnectionItem"/>), where delivery finds it to write a push to it without a look-up by id per message.
 /// </summary>
 public sealed class TolerantLifetimeManager<THub>(HubLifetimeManager<THub> inner, ILogger<TolerantLifetimeManager<THub>> log)
     : HubLifetimeManager<THub> where THub : Hub
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(2);
+
+    /// <summary>The key of the connection itself among its items (a hub sees only its caller context).</summary>
+    public static readonly object ConnectionItem = new();
 
     private async Task BoundedAsync(Task work, string what)
     {
@@ -27,7 +31,11 @@ public sealed class TolerantLifetimeManager<THub>(HubLifetimeManager<THub> inner
         }
     }
 
-    public override Task OnConnectedAsync(HubConnectionContext connection) => BoundedAsync(inner.OnConnectedAsync(connection), "connect");
+    public override Task OnConnectedAsync(HubConnectionContext connection)
+    {
+        connection.Items[ConnectionItem] = connection;
+        return BoundedAsync(inner.OnConnectedAsync(connection), "connect");
+    }
 
     public override Task OnDisconnectedAsync(HubConnectionContext connection) => BoundedAsync(inner.OnDisconnectedAsync(connection), "disconnect");
 
