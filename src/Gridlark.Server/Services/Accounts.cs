@@ -217,7 +217,7 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
         var os = call.Body.GetString("deviceOS") ?? "";
         var pushId = call.Body.GetString("pushId") ?? "";
         if (os.Length is 0 or > 16) return Replies.Error("deviceOS", "INVALID");
-        if (pushId.Length is < 16 or > 512) return Replies.Error("pushId", "INVALID");
+        if (pushId.Length is < 16 or > 512 || Statements.HasNul(pushId)) return Replies.Error("pushId", "INVALID");
         return await store.WriteAsync(async w =>
         {
             var p = await w.Db.Players.FirstAsync(x => x.Id == call.Player);
