@@ -134,6 +134,34 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         var expected = new[] { "avatar_02", "avatar_03", "avatar_04", "avatar_05", before, "avatar_09" };
         Assert.Equal(expected, ids.Select(id => avatars[id]));
     }
+
+    [Fact]
+    public async Task Each_of_two_players_gets_their_own_text_stored_under_its_number()
+    {
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var players = new List<TestPlayer> { await TestPlayer.RegisterAsync(server.Address), await TestPlayer.RegisterAsync(server.Address) };
+        var ids = players.Select(p => p.Id).ToList();
+        // Without a connection nothing is acknowledged, so the stored rows stay to be read.
+        foreach (var p in players) await p.DisposeAsync();
+        await store.WriteAsync("each", async w =>
+        {
+            await w.SendEachAsync(ids[0], nameof(ChallengeWonMessage), new DataObject().Set("messageWon", "first"),
+                ids[1], nameof(ChallengeLostMessage), new DataObject().Set("messageLost", "second"));
+            return 0;
+        });
+        await using var db = store.Read();
+        var stored = await db.Messages.Where(m => ids.Contains(m.PlayerId)).ToListAsync();
+        var expected = new[] { (nameof(ChallengeWonMessage), "messageWon", "first"), (nameof(ChallengeLostMessage), "messageLost", "second") };
+        for (var i = 0; i < 2; i++)
+        {
+            var mine = stored.Where(m => m.PlayerId == ids[i]).Select(m => (m.Seq, Json: System.Text.Json.Nodes.JsonNode.Parse(m.Json)!)).ToList();
+            // Every stored text carries its own row's number; the player has this one message of the two, with its own text.
+            Assert.All(mine, m => Assert.Equal(m.Seq, (long)m.Json["seq"]!));
+            var result = Assert.Single(mine, m => (string)m.Json["kind"]! is nameof(ChallengeWonMessage) or nameof(ChallengeLostMessage));
+            Assert.Equal(expected[i].Item1, (string)result.Json["kind"]!);
+            Assert.Equal(expected[i].Item3, (string)result.Json[expected[i].Item2]!);
+        }
+    }
 }
 
 /// <summary>One writer, so units queued under different keys share its batches.</summary>

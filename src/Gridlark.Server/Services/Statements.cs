@@ -434,6 +434,36 @@ public static class Statements
         return (s1.Value, s2.Value, push);
     }
 
+    /// <summary>
+    /// <see cref="SendBothAsync"/> with a text of its own for each player: the stored text of each is <c>{"seq":</c>,
+    /// the number, then its tail. On PostgreSQL one statement, on SQLite two. Answers both numbers.
+    /// </summary>
+    public static async Task<(long First, long Second)> SendEachAsync(GameDb db, string first, string firstTail, string second, string secondTail, DateTimeOffset at)
+    {
+        if (!IsPostgres(db))
+        {
+            var (a, b, _) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + firstTail,
+                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + secondTail, at).ConfigureAwait(false);
+            return (a, b);
+        }
+        long? s1 = null, s2 = null;
+        await using (var r = await Bind(db, "WITH s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+                                           + "RETURNING \"Id\", \"MessageSeq\"), "
+                                           + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                           + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || CASE WHEN \"Id\" = @p0 THEN @p2 ELSE @p3 END, @p4 FROM s) "
+                                           + "SELECT \"Id\", \"MessageSeq\" FROM s", [first, second, firstTail, secondTail, at]).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await r.ReadAsync().ConfigureAwait(false))
+            {
+                if (r.GetString(0) == first) s1 = r.GetInt64(1);
+                else s2 = r.GetInt64(1);
+            }
+        }
+        if (s1 is null || s2 is null) throw new DbUpdateException("player row missing");
+        return (s1.Value, s2.Value);
+    }
+
     /// <summary>How every stored message begins: its number follows.</summary>
     public const string SeqHead = "{\"seq\":";
 

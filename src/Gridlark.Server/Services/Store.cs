@@ -249,7 +249,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
 
-    /// <summary>Each of two players their own message: one statement for both numbers, one for both rows.</summary>
+    /// <summary>Each of two players their own message: on PostgreSQL one statement for both numbers and both rows.</summary>
     public async Task SendEachAsync(string first, string firstKind, DataObject firstMessage, string second, string secondKind, DataObject secondMessage)
     {
         if (Tracked(first) is not null || Tracked(second) is not null)
@@ -258,10 +258,12 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
             await SendAsync(second, secondKind, secondMessage).ConfigureAwait(false);
             return;
         }
-        var (seq1, seq2, _) = await Statements.NextSeqsAsync(Db, first, second).ConfigureAwait(false);
-        var json1 = Compose(first, seq1, firstKind, firstMessage);
-        var json2 = Compose(second, seq2, secondKind, secondMessage);
-        await Statements.InsertMessagesAsync(Db, first, seq1, json1, second, seq2, json2, Now).ConfigureAwait(false);
+        // The texts after the numbers, so the numbers and both rows go in one statement.
+        var tail1 = TailOf(firstKind, firstMessage);
+        var tail2 = TailOf(secondKind, secondMessage);
+        var (seq1, seq2) = await Statements.SendEachAsync(Db, first, tail1, second, tail2, Now).ConfigureAwait(false);
+        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail1));
+        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail2));
     }
 
     /// <summary>
@@ -518,8 +520,14 @@ public sealed class Store : IAsyncDisposable
                     {
                         var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
-                        // Everything this pass saw is in the file now; only what the writer added meanwhile is not.
-                        if (busy == 0 && log >= CatchUpFrames && copied == log) _catchUp = true;
+                        if (busy == 0 && log >= CatchUpFrames && copied == log)
+                        {
+                            // Everything this pass saw is in the file now, only what the writer added meanwhile is
+                            // not: a second pass at once copies that, so the writer is left only the few frames
+                            // added during the second.
+                            (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
+                            if (busy == 0 && copied == log) _catchUp = true;
+                        }
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
