@@ -39,6 +39,12 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\ud800\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
         { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\udc00x\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
         { "logEvent", "{\"eventKey\":\"undo\",\"attributes\":{\"\\ud83d\":1}}", "", HttpStatusCode.BadRequest, "INVALID_TEXT" },
+        // A NUL in a key that is looked up names nothing (PostgreSQL would refuse the look-up itself).
+        { "joinChallenge", "{\"challengeInstanceId\":\"a\\u0000b\"}", "", HttpStatusCode.OK, "errorMessage" },
+        { "logChallengeEvent", "{\"eventKey\":\"takeTurn\",\"challengeInstanceId\":\"a\\u0000b\",\"attributes\":{\"playerSign\":\"X\",\"position\":0}}", "", HttpStatusCode.OK, "NOT_FOUND" },
+        { "authenticate", "{\"userName\":\"a\\u0000b@example.test\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "UNRECOGNISED" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":[\"a\\u0000b\"]}", "", HttpStatusCode.OK, "UNKNOWN_PLAYER" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"requestId\":\"r\\u00001\"}", "", HttpStatusCode.OK, "requestId" },
         { "authenticate", "", null, HttpStatusCode.BadRequest, "EMPTY_BODY" },
         { "createChallenge", "  ", "", HttpStatusCode.BadRequest, "EMPTY_BODY" },
         { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":\"2\"}}", "", HttpStatusCode.BadRequest, "gameMode" },

@@ -59,7 +59,7 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
         if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
         var emailKey = (call.Body.GetString("userName") ?? "").Trim().ToLowerInvariant();
         var password = call.Body.GetString("password") ?? "";
-        if (emailKey.Length == 0 || password.Length == 0) return Replies.Error("DETAILS", "UNRECOGNISED");
+        if (emailKey.Length == 0 || password.Length == 0 || Statements.HasNul(emailKey)) return Replies.Error("DETAILS", "UNRECOGNISED");
         PlayerRow? found;
         await using (var db = store.Read()) found = await db.Players.FirstOrDefaultAsync(p => p.EmailKey == emailKey);
         if (found is null) return Replies.Error("UNRECOGNISED", "UNRECOGNISED");

@@ -54,6 +54,12 @@ public static class Statements
         + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
         + "\"CreatedAt\", \"ExpiresAt\", \"EndsAt\", \"StartedAt\", \"FinishedAt\", \"Version\"";
 
+    /// <summary>
+    /// A key a client sent with a NUL in it: no stored id, name or address holds one, so it names nothing, and
+    /// PostgreSQL would refuse the look-up as a fault instead of finding nothing.
+    /// </summary>
+    public static bool HasNul(string? key) => key is not null && key.Contains('\0');
+
     private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
     // The SQLite writer's connection runs its statements on the library's handle (see RawStatements).
@@ -236,6 +242,7 @@ public static class Statements
     /// <summary>The challenge as stored, with the version its update must still find, or null when there is none.</summary>
     public static async Task<ChallengeRow?> ReadChallengeAsync(GameDb db, string id)
     {
+        if (HasNul(id)) return null;
         await using var r = await Bind(db, $"SELECT {ChallengeColumns} FROM \"Challenges\" WHERE \"Id\" = @p0", [id]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
         return new ChallengeRow
@@ -350,6 +357,7 @@ public static class Statements
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
     {
+        if (HasNul(playerId)) return null;
         await using var r = await Bind(db, "SELECT \"DisplayName\", \"Avatar\" FROM \"Players\" WHERE \"Id\" = @p0", [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
         return (r.GetString(0), r.GetString(1));
