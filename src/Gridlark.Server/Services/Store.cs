@@ -520,8 +520,14 @@ public sealed class Store : IAsyncDisposable
                     {
                         var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
-                        // Everything this pass saw is in the file now; only what the writer added meanwhile is not.
-                        if (busy == 0 && log >= CatchUpFrames && copied == log) _catchUp = true;
+                        if (busy == 0 && log >= CatchUpFrames && copied == log)
+                        {
+                            // Everything this pass saw is in the file now, only what the writer added meanwhile is
+                            // not: a second pass at once copies that, so the writer is left only the few frames
+                            // added during the second.
+                            (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
+                            if (busy == 0 && copied == log) _catchUp = true;
+                        }
                     }
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
