@@ -111,7 +111,7 @@ public static class GridlarkServerHost
         Endpoints.Map(app);
         app.MapPages();
         if (socialStandIn is not null) Social.SocialStandInEndpoints.MapSocialStandIn(app, socialStandIn);
-        // SignalR's own client timeout starts only at a connection's first message: the watch closes one that sends nothing at all.
+        // SignalR's own client timeout watches a connection only once it has pinged: the watch closes any that goes silent.
         app.MapHubClosingSilent<GameHub>(Wire.HubPath, TimeSpan.FromSeconds(Math.Max(0, options.ClientTimeoutSeconds)));
 
         await app.StartAsync();

@@ -57,7 +57,7 @@ public sealed class ServerOptions
 
     /// <summary>
     /// A hub connection from which nothing arrives for this long (no call, no ping, counted from its start) is closed;
-    /// SignalR clients ping every 15 s. 0 leaves only SignalR's own timeout, which starts at the first message.
+    /// SignalR clients ping every 15 s. 0 leaves only SignalR's own timeout, which watches a connection only once it has pinged.
     /// </summary>
     public double ClientTimeoutSeconds { get; set; } = 30;
 

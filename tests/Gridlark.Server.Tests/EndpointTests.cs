@@ -39,6 +39,13 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\ud800\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
         { "register", "{\"userName\":\"half@example.test\",\"displayName\":\"Half\\udc00x\",\"password\":\"secret123\"}", null, HttpStatusCode.BadRequest, "INVALID_TEXT" },
         { "logEvent", "{\"eventKey\":\"undo\",\"attributes\":{\"\\ud83d\":1}}", "", HttpStatusCode.BadRequest, "INVALID_TEXT" },
+        // A NUL in a key that is looked up names nothing (PostgreSQL would refuse the look-up itself).
+        { "joinChallenge", "{\"challengeInstanceId\":\"a\\u0000b\"}", "", HttpStatusCode.OK, "errorMessage" },
+        { "logChallengeEvent", "{\"eventKey\":\"takeTurn\",\"challengeInstanceId\":\"a\\u0000b\",\"attributes\":{\"playerSign\":\"X\",\"position\":0}}", "", HttpStatusCode.OK, "NOT_FOUND" },
+        { "authenticate", "{\"userName\":\"a\\u0000b@example.test\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "UNRECOGNISED" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"usersToChallenge\":[\"a\\u0000b\"]}", "", HttpStatusCode.OK, "UNKNOWN_PLAYER" },
+        { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"requestId\":\"r\\u00001\"}", "", HttpStatusCode.OK, "requestId" },
+        { "pushRegistration", "{\"deviceOS\":\"FCM\",\"pushId\":\"aaaaaaaaaaaaaaaaaaaa\\u0000bbbb\"}", "", HttpStatusCode.OK, "pushId" },
         { "authenticate", "", null, HttpStatusCode.BadRequest, "EMPTY_BODY" },
         { "createChallenge", "  ", "", HttpStatusCode.BadRequest, "EMPTY_BODY" },
         { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"scriptData\":{\"gameMode\":\"2\"}}", "", HttpStatusCode.BadRequest, "gameMode" },
@@ -179,8 +186,12 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         // The body form answers the same, and a short id is refused either way.
         var posted = await http.PostAsync("push", new StringContent(new DataObject().Set("pushId", pushId).Set("after", 0).ToJson(), System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(r.GetNumber("id"), Assert.Single(DataObject.Parse(await posted.Content.ReadAsStringAsync())!.GetDataList("records")!).GetNumber("id"));
-        var refused = await http.PostAsync("push", new StringContent("{\"pushId\":\"short\"}", System.Text.Encoding.UTF8, "application/json"));
-        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+        // So is one holding a NUL, which PostgreSQL would refuse in the look-up itself.
+        foreach (var bad in new[] { "short", "aaaaaaaaaaaaaaaaaaaa\\u0000bbbb" })
+        {
+            var refused = await http.PostAsync("push", new StringContent("{\"pushId\":\"" + bad + "\"}", System.Text.Encoding.UTF8, "application/json"));
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+        }
         // A position in the records that is not a whole number is refused, not read as 0 (which repeats every record).
         foreach (var after in new[] { "\"1\"", "1.5" })
         {

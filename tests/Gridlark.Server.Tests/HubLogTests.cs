@@ -18,6 +18,9 @@ public sealed class HubLogTests(ServerFixture server) : IClassFixture<ServerFixt
         { "Move", [1] },                   // too few arguments
         { "Request", ["logChallengeEvent", "{{"] },
         { "Request", ["noSuchKind", "{}"] },
+        // A NUL in a key that is looked up names nothing (PostgreSQL would refuse the look-up itself).
+        { "Move", ["a\0b", "X", 0L] },
+        { "Request", ["joinChallenge", "{\"challengeInstanceId\":\"a\\u0000b\"}"] },
     };
 
     [Theory]

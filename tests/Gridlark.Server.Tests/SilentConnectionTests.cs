@@ -43,7 +43,7 @@ public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : ICl
         public Task SendAsync(string message) =>
             Socket.SendAsync(Encoding.UTF8.GetBytes(message + End), WebSocketMessageType.Text, true, CancellationToken.None);
 
-        /// <summary>The next frame's text; null once the server closed the connection.</summary>
+        /// <summary>The next frame's text; null once the server closed the connection (a close is answered, as clients do).</summary>
         public async Task<string?> ReceiveAsync()
         {
             var buffer = new byte[64 * 1024];
@@ -51,7 +51,9 @@ public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : ICl
             try
             {
                 var r = await Socket.ReceiveAsync(buffer, cts.Token);
-                return r.MessageType == WebSocketMessageType.Close ? null : Encoding.UTF8.GetString(buffer, 0, r.Count);
+                if (r.MessageType != WebSocketMessageType.Close) return Encoding.UTF8.GetString(buffer, 0, r.Count);
+                await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+                return null;
             }
             catch (WebSocketException)
             {
@@ -73,13 +75,10 @@ public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : ICl
     [MemberData(nameof(SilentPeers))]
     public async Task A_connection_that_goes_silent_is_closed_and_frees_its_place(string peer)
     {
+        var guard = server.Server.Services.GetRequiredService<ConnectionGuard>();
         var (hub, playerId) = await OnlyConnectionAsync();
         await using var _ = hub;
-        var presence = server.Server.Services.GetRequiredService<Presence>();
-        var guard = server.Server.Services.GetRequiredService<ConnectionGuard>();
-        await WaitUntilAsync(() => presence.IsOnline(playerId));
         var open = guard.Open;
-        var start = DateTime.UtcNow;
         switch (peer)
         {
             case "pings once":
@@ -89,14 +88,17 @@ public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : ICl
                 await hub.SendAsync("{\"type\":1,\"invocationId\":\"1\",\"target\":\"Resume\",\"arguments\":[0]}");
                 break;
         }
+        var lastSent = DateTime.UtcNow;
         if (peer != "vanishes after a call")
         {
             // Reads everything up to the server's close.
             while (await hub.ReceiveAsync() is not null) { }
         }
-        // A vanished peer reads nothing more either: the server finds out by itself.
-        await WaitUntilAsync(() => !presence.IsOnline(playerId) && guard.Open < open);
-        Assert.InRange((DateTime.UtcNow - start).TotalSeconds, ShortClientTimeoutServer.Seconds - 0.5, ShortClientTimeoutServer.Seconds + 5);
+        // A vanished peer reads nothing more either: the server finds out by itself. Its place under the caps is free
+        // again once the socket is gone, and the player is no longer online.
+        var presence = server.Server.Services.GetRequiredService<Presence>();
+        await WaitUntilAsync(() => guard.Open < open && !presence.IsOnline(playerId));
+        Assert.True((DateTime.UtcNow - lastSent).TotalSeconds < ShortClientTimeoutServer.Seconds + 3);
     }
 
     [Fact]
@@ -126,7 +128,9 @@ public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : ICl
         await p.Client.DisposeAsync();
         var presence = server.Server.Services.GetRequiredService<Presence>();
         await WaitUntilAsync(() => !presence.IsOnline(id));
-        return (await RawHub.OpenAsync(server.Address, token), id);
+        var hub = await RawHub.OpenAsync(server.Address, token);
+        await WaitUntilAsync(() => presence.IsOnline(id));
+        return (hub, id);
     }
 
     private static async Task WaitUntilAsync(Func<bool> condition)

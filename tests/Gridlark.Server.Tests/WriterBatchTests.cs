@@ -16,18 +16,22 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
     private const string SetAvatar = "UPDATE \"Players\" SET \"Avatar\" = @p0 WHERE \"Id\" = @p1";
 
     [Theory]
-    [InlineData("avatar_05")]
-    [InlineData("")]
-    [InlineData("{\"seq\":12,\"kind\":\"ChallengeTurnTakenMessage\",\"error\":false}")]
-    [InlineData("Zoë Øre")]
-    [InlineData("名前 😀 \u00a0tab\tend")]
-    public async Task Text_the_writer_binds_is_stored_exactly_as_given(string text)
+    [InlineData("avatar_05", 1)]
+    [InlineData("", 1)]
+    [InlineData("{\"seq\":12,\"kind\":\"ChallengeTurnTakenMessage\",\"error\":false}", 1)]
+    [InlineData("Zoë Øre", 1)]
+    [InlineData("名前 😀 \u00a0tab\tend", 1)]
+    [InlineData("longer than the writer's first buffer é ", 100)]
+    [InlineData("longer than any buffer the writer keeps 😀 ", 3000)]
+    public async Task Text_the_writer_binds_is_stored_exactly_as_given(string piece, int times)
     {
+        var text = string.Concat(Enumerable.Repeat(piece, times));
         var id = (await TestPlayer.RegisterAsync(server.Address)).Id;
         var store = server.Server.Services.GetRequiredService<Store>();
         var version = Guid.NewGuid();
-        Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, text, id)));
-        await using (var db = store.Read()) Assert.Equal(text, await db.Players.Where(p => p.Id == id).Select(p => p.Avatar).SingleAsync());
+        // A message's text, which has no length limit.
+        Assert.Equal(1, await store.WriteAsync("text", w => Statements.InsertMessageAsync(w.Db, id, 1000, text, w.Now)));
+        await using (var db = store.Read()) Assert.Equal(text, await db.Messages.Where(m => m.PlayerId == id && m.Seq == 1000).Select(m => m.Json).SingleAsync());
         // A Guid is stored as the model stores it, or a guard on a stored version would never find its row.
         Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, version, id)));
         await using (var db = store.Read())

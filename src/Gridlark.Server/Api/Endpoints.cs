@@ -207,7 +207,7 @@ public static class Endpoints
 
     private static async Task<IResult> PushRecordsAsync(Events events, string pushId, long after)
     {
-        if (pushId.Length is < 16 or > 512) return Json(Replies.Error("pushId", "INVALID"), 400);
+        if (pushId.Length is < 16 or > 512 || Statements.HasNul(pushId)) return Json(Replies.Error("pushId", "INVALID"), 400);
         var rows = await events.PushRecordsAsync(pushId, after);
         return Json(Replies.Ok().Set("records", rows.Select(r => new DataObject().Set("id", r.Id).Set("title", r.Title)
             .Set("body", r.Body).Set("createdAt", r.CreatedAt.ToString("O")))));

@@ -59,7 +59,7 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
         if (!limiter.Allow(call.Remote)) return Replies.Error("LOCKED", "TOO_MANY_REQUESTS");
         var emailKey = (call.Body.GetString("userName") ?? "").Trim().ToLowerInvariant();
         var password = call.Body.GetString("password") ?? "";
-        if (emailKey.Length == 0 || password.Length == 0) return Replies.Error("DETAILS", "UNRECOGNISED");
+        if (emailKey.Length == 0 || password.Length == 0 || Statements.HasNul(emailKey)) return Replies.Error("DETAILS", "UNRECOGNISED");
         PlayerRow? found;
         await using (var db = store.Read()) found = await db.Players.FirstOrDefaultAsync(p => p.EmailKey == emailKey);
         if (found is null) return Replies.Error("UNRECOGNISED", "UNRECOGNISED");
@@ -217,7 +217,7 @@ public sealed class Accounts(Store store, ServerOptions options, Sessions sessio
         var os = call.Body.GetString("deviceOS") ?? "";
         var pushId = call.Body.GetString("pushId") ?? "";
         if (os.Length is 0 or > 16) return Replies.Error("deviceOS", "INVALID");
-        if (pushId.Length is < 16 or > 512) return Replies.Error("pushId", "INVALID");
+        if (pushId.Length is < 16 or > 512 || Statements.HasNul(pushId)) return Replies.Error("pushId", "INVALID");
         return await store.WriteAsync(async w =>
         {
             var p = await w.Db.Players.FirstAsync(x => x.Id == call.Player);

@@ -80,7 +80,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             return isPublic ? Replies.Error("accessType", TooManyGames) : Replies.Error("usersToChallenge", TooManyChallenges);
 
         var requestId = b.GetString("requestId");
-        if (requestId is { Length: 0 or > 64 }) return Replies.Error("requestId", "INVALID");
+        if (requestId is { Length: 0 or > 64 } || Statements.HasNul(requestId)) return Replies.Error("requestId", "INVALID");
 
         return await store.WriteAsync(me, async w =>
         {

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.IO.Pipelines;
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.SignalR;
@@ -9,9 +7,9 @@ namespace Gridlark.Server.Services;
 
 /// <summary>
 /// Closes a hub connection from which nothing has arrived for a while: no call and no ping, counted from the
-/// connection's start. SignalR's own client timeout starts only at the first message after the handshake, so a peer
-/// that completes the handshake and then goes silent (or vanishes without closing) would hold its connection, and its
-/// place under the connection caps, for good.
+/// connection's start. SignalR's own client timeout watches a connection only once it has sent a ping, so a peer that
+/// completes the handshake and then goes silent, or calls once and vanishes without closing, would hold its
+/// connection, and its place under the connection caps, for good.
 /// </summary>
 public static class SilentConnections
 {
@@ -55,12 +53,13 @@ public static class SilentConnections
         }
     }
 
-    /// <summary>The connection's pipe, noting when its reader last got anything from the client.</summary>
+    /// <summary>The connection's pipe, noting whether its reader got anything from the client since the last check.</summary>
     private sealed class Watch : IDuplexPipe
     {
         private readonly ConnectionContext _connection;
         private readonly long _limitMs;
-        private long _heard = Environment.TickCount64;
+        private long _heardAt = Environment.TickCount64;
+        private volatile bool _heard;
         private int _closed;
 
         public Watch(ConnectionContext connection, long limitMs)
@@ -75,20 +74,42 @@ public static class SilentConnections
         public PipeWriter Output { get; }
         public volatile bool Done;
 
-        public void Heard() => Volatile.Write(ref _heard, Environment.TickCount64);
+        // On every read the hub takes in: a flag only, so a message costs one store; the time is taken by the check.
+        public void Heard() => _heard = true;
 
+        /// <summary>About once a second, on the connection's heartbeat.</summary>
         public void Check()
         {
-            if (Done || Environment.TickCount64 - Volatile.Read(ref _heard) < _limitMs || Interlocked.Exchange(ref _closed, 1) == 1) return;
+            if (Done) return;
+            var now = Environment.TickCount64;
+            if (_heard)
+            {
+                _heard = false;
+                _heardAt = now;
+                return;
+            }
+            if (now - _heardAt < _limitMs || Interlocked.Exchange(ref _closed, 1) == 1) return;
             _connection.Abort(new ConnectionAbortedException("nothing received from the client for " + _limitMs / 1000.0 + " s"));
         }
     }
 
+    /// <summary>
+    /// The hub's reader, passed through: the hub advances it after every read, and a read ends only once something new
+    /// has arrived (the hub examined all it had before) or the connection is closing.
+    /// </summary>
     private sealed class Reader(PipeReader inner, Watch watch) : PipeReader
     {
-        public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
+        public override void AdvanceTo(SequencePosition consumed)
+        {
+            watch.Heard();
+            inner.AdvanceTo(consumed);
+        }
 
-        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
+        {
+            watch.Heard();
+            inner.AdvanceTo(consumed, examined);
+        }
 
         public override void CancelPendingRead() => inner.CancelPendingRead();
 
@@ -96,35 +117,8 @@ public static class SilentConnections
 
         public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
 
-        public override bool TryRead(out ReadResult result)
-        {
-            if (!inner.TryRead(out result)) return false;
-            Note(result);
-            return true;
-        }
+        public override bool TryRead(out ReadResult result) => inner.TryRead(out result);
 
-        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
-        {
-            var pending = inner.ReadAsync(cancellationToken);
-            if (!pending.IsCompletedSuccessfully) return WaitAsync(pending);
-            var result = pending.Result;
-            Note(result);
-            return new ValueTask<ReadResult>(result);
-        }
-
-        // Every idle connection waits here: the state of its wait comes from a pool instead of a new box per message.
-        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-        private async ValueTask<ReadResult> WaitAsync(ValueTask<ReadResult> pending)
-        {
-            var result = await pending.ConfigureAwait(false);
-            Note(result);
-            return result;
-        }
-
-        // A read completes only once something new has arrived (the reader examined all it had before).
-        private void Note(in ReadResult result)
-        {
-            if (!result.Buffer.IsEmpty) watch.Heard();
-        }
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => inner.ReadAsync(cancellationToken);
     }
 }

@@ -54,6 +54,12 @@ public static class Statements
         + "\"IsPublic\", \"BoardMode\", \"XPlayerId\", \"NextPlayerId\", \"Cells\", \"Moves\", \"UndoMark\", \"WinnerId\", \"DurationMs\", "
         + "\"CreatedAt\", \"ExpiresAt\", \"EndsAt\", \"StartedAt\", \"FinishedAt\", \"Version\"";
 
+    /// <summary>
+    /// A key a client sent with a NUL in it: no stored id, name or address holds one, so it names nothing, and
+    /// PostgreSQL would refuse the look-up as a fault instead of finding nothing.
+    /// </summary>
+    public static bool HasNul(string? key) => key is not null && key.Contains('\0');
+
     private static bool IsPostgres(GameDb db) => db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection;
 
     // The SQLite writer's connection runs its statements on the library's handle (see RawStatements).
@@ -236,6 +242,7 @@ public static class Statements
     /// <summary>The challenge as stored, with the version its update must still find, or null when there is none.</summary>
     public static async Task<ChallengeRow?> ReadChallengeAsync(GameDb db, string id)
     {
+        if (HasNul(id)) return null;
         await using var r = await Bind(db, $"SELECT {ChallengeColumns} FROM \"Challenges\" WHERE \"Id\" = @p0", [id]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
         return new ChallengeRow
@@ -350,6 +357,7 @@ public static class Statements
     /// <summary>The player's display name and avatar, or null when there is no such player.</summary>
     public static async Task<(string Name, string Avatar)?> PlayerAsync(GameDb db, string playerId)
     {
+        if (HasNul(playerId)) return null;
         await using var r = await Bind(db, "SELECT \"DisplayName\", \"Avatar\" FROM \"Players\" WHERE \"Id\" = @p0", [playerId]).ExecuteReaderAsync().ConfigureAwait(false);
         if (!await r.ReadAsync().ConfigureAwait(false)) return null;
         return (r.GetString(0), r.GetString(1));
@@ -679,19 +687,28 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         return p;
     }
 
-    // The library's binding of a .NET string makes a UTF-8 copy of it on the heap first. ASCII text, nearly all the
-    // writer binds (ids, boards, the messages' JSON), is handed over as it is and stored as the same bytes; other text
-    // keeps the library's conversion, so it is stored exactly as before.
-    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text) =>
-        System.Text.Ascii.IsValid(text) ? SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text.AsSpan()) : SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text);
+    // The library's binding of a .NET string makes a UTF-8 copy of it on the heap first, and handing it UTF-16 leaves
+    // the conversion to SQLite's slower own. Text is converted here into one buffer the writer keeps, by the same
+    // encoder the library uses (so the stored bytes are the same), and SQLite copies it at the binding.
+    private byte[] _utf8 = new byte[1024];
+    private const int LargestBuffered = 64 * 1024;
+
+    private int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text)
+    {
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (most > LargestBuffered) return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text);
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        var length = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, _utf8.AsSpan(0, length));
+    }
 
     /// <summary>A Guid as the model stores it on SQLite (upper-case text), without a string for it.</summary>
     private static int BindGuid(SQLitePCL.sqlite3_stmt stmt, int slot, Guid g)
     {
-        Span<char> text = stackalloc char[36];
+        Span<byte> text = stackalloc byte[36];
         g.TryFormat(text, out var written);
-        for (var i = 0; i < written; i++) text[i] = char.ToUpperInvariant(text[i]);
-        return SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text[..written]);
+        for (var i = 0; i < written; i++) if (text[i] is >= (byte)'a' and <= (byte)'f') text[i] -= 'a' - 'A';
+        return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, text[..written]);
     }
 
     /// <summary>Runs a statement to its end; the rows it changed.</summary>
