@@ -32,6 +32,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         var http = Context.GetHttpContext();
         Context.Items[Remote] = http?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var compact = http is not null && http.Request.Query[Wire.PushesQuery].ToString() == Wire.CompactPushes;
+        if (http is not null) HubDoor.LetGoOfRequest(http);
         await delivery.ConnectedAsync(Context, PlayerId, compact);
     }
 

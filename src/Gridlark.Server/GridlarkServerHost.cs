@@ -96,16 +96,19 @@ public static class GridlarkServerHost
         // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new
         // one that nothing closes, and the stop would wait for it until its timeout.
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        app.Use(async (http, next) =>
+        // Not awaiting the rest, as no middleware on a hub connection's way may: its state would be kept for the
+        // connection's whole life (see HubDoor).
+        app.Use(next => http =>
         {
             if (lifetime.ApplicationStopping.IsCancellationRequested && http.Request.Path.StartsWithSegments(Wire.HubPath))
             {
                 http.Response.StatusCode = 503;
-                return;
+                return Task.CompletedTask;
             }
-            await next(http);
+            return next(http);
         });
         app.UseWebSockets();
+        app.UseHubDoor();
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);
