@@ -142,16 +142,21 @@ public sealed class AckBuffer
     public void Record(string playerId, long seq)
     {
         _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
-        if (_latest.Count > 200_000) _latest.Clear();
+        if (Now(ref _latestCalls) && _latest.Count > 200_000) _latest.Clear();
         _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
     }
 
     private readonly ConcurrentDictionary<string, long> _sent = new();
 
+    // The size checks above run on every 4096th call only: a concurrent dictionary counts its entries under all of its
+    // locks (up to 1024 of them once it holds thousands of players), some 10-20 us, and Sent runs on every push.
+    private int _latestCalls, _sentCalls;
+    private static bool Now(ref int calls) => (Interlocked.Increment(ref calls) & 4095) == 0;
+
     /// <summary>A message with this number went to the player from this node (pushed or resumed).</summary>
     public void Sent(string playerId, long seq)
     {
-        if (_sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
+        if (Now(ref _sentCalls) && _sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
         _sent.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
     }
 
