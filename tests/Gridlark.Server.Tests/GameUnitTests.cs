@@ -211,4 +211,25 @@ public sealed class GameUnitTests(ServerFixture server) : IClassFixture<ServerFi
         await using (var db = Store.Read())
             Assert.Null(await db.Challenges.Where(r => r.Id == id).Select(r => r.OpponentId).SingleAsync());
     }
+
+    [Fact]
+    public void A_copy_of_a_waiting_game_goes_when_another_node_says_the_match_runs_and_a_running_one_moves_on()
+    {
+        var matches = new RunningMatches();
+        var waiting = new ChallengeRow { Id = "waiting", ChallengerId = "a", State = ChallengeStates.Issued, Cells = ".........", Version = Guid.NewGuid() };
+        var running = new ChallengeRow
+        {
+            Id = "running", ChallengerId = "a", OpponentId = "b", XPlayerId = "a", NextPlayerId = "a", State = ChallengeStates.Running, Cells = ".........",
+            Version = Guid.NewGuid(),
+        };
+        matches.Keep(waiting);
+        matches.Keep(running);
+        var version = Guid.NewGuid();
+        // Started and moved on another node: the waiting copy knows neither the second player nor the signs.
+        matches.Update(new MatchState("waiting", version, ChallengeStates.Running, "X........", "0", "b"));
+        matches.Update(new MatchState("running", version, ChallengeStates.Running, "X........", "0", "b"));
+        Assert.Null(matches.Get("waiting"));
+        var moved = matches.Get("running")!;
+        Assert.Equal(("X........", "0", "b", version, "b", "a"), (moved.Cells, moved.Moves, moved.NextPlayerId, moved.Version, moved.OpponentId, moved.XPlayerId));
+    }
 }

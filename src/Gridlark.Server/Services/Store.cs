@@ -81,7 +81,8 @@ public sealed class RunningMatches
         lock (Gate(m.Id))
         {
             if (!_rows.TryGetValue(m.Id, out var held)) return;
-            if (m.State != ChallengeStates.Running)
+            // A copy of the game as it waited has no second player and no signs: it does not become a running match.
+            if (m.State != ChallengeStates.Running || held.State != ChallengeStates.Running)
             {
                 if (_rows.TryRemove(m.Id, out _)) Interlocked.Decrement(ref _count);
                 return;
