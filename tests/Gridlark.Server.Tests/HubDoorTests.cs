@@ -2,6 +2,7 @@ using System.Net;
 using Gridlark.Backend;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gridlark.Server.Tests;
 
