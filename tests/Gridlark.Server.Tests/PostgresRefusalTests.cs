@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Gridlark.Backend;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Gridlark.Server.Tests;
@@ -14,6 +15,7 @@ public sealed class PostgresRefusalTests : IAsyncLifetime
     private string _connection = "";
     private string? _role;
     private GridlarkServer? _node;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _logged = new();
 
     public async Task InitializeAsync()
     {
@@ -35,7 +37,7 @@ public sealed class PostgresRefusalTests : IAsyncLifetime
         LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000,
         // Every request checks its token in the database, so each needs a connection of the pool.
         TokenCacheSeconds = 0,
-    });
+    }, logging: logging => logging.Services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(new CaptureProvider(_logged)));
 
     private static async Task ExecAsync(string connection, string sql)
     {
@@ -133,8 +135,11 @@ public sealed class PostgresRefusalTests : IAsyncLifetime
         // No new connection is let in, and the node's open ones are ended (as after a restart of the database).
         await AdminAsync($"ALTER ROLE \"{_role}\" CONNECTION LIMIT 0");
         await AdminAsync($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE usename = '{_role}'");
+        _logged.Clear();
         for (var i = 0; i < 3; i++) await AssertRefusedAsync(o, id, "DATABASE_UNAVAILABLE");
         Assert.True(o.Client.MessagesConnected);
+        // The outage's one line, not a fault with its stack trace per request.
+        Assert.DoesNotContain(_logged, l => l.Contains("   at ", StringComparison.Ordinal));
         Assert.Equal("0", await StoredMovesAsync(id));
 
         await AdminAsync($"ALTER ROLE \"{_role}\" CONNECTION LIMIT -1");
