@@ -189,6 +189,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     {
         var stop = stoppingToken;
         var lastSweep = 0L;
+        var awayLogged = long.MinValue / 2;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -211,6 +212,15 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
             catch (StorageFullException)
             {
                 // Logged once by the store; the acknowledgements wait in memory until there is room.
+            }
+            catch (Exception e) when (DatabaseUnavailable.Is(e))
+            {
+                // Tried again four times a second: while the database is away, one line per ten seconds tells as much.
+                if (Environment.TickCount64 - awayLogged >= 10_000)
+                {
+                    awayLogged = Environment.TickCount64;
+                    log.HousekeepingFailed(e.Message);
+                }
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -124,7 +124,10 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         _logged.Clear();
         for (var i = 0; i < 3; i++) await Assert.ThrowsAsync<HubException>(() => device.InvokeAsync<List<string>>("Resume", 0L));
         Assert.True(device.State == HubConnectionState.Connected);
+        // The acknowledgements the device's resumes brought are flushed (and fail) four times a second meanwhile.
+        await Task.Delay(2000);
         Assert.DoesNotContain(_logged, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.True(_logged.Count(l => l.Contains("housekeeping failed", StringComparison.Ordinal)) <= 1, string.Join("\n", _logged));
 
         _relay.Heal();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);

@@ -768,11 +768,12 @@ public static class Statements
     private static readonly string?[] EndSql = new string?[6];
 
     /// <summary>
-    /// PostgreSQL: a match's end judged off the writer, as one statement. Both players' counts for the board and their
-    /// next message numbers, only if both names are still the ones the messages carry, a win reaches no award, and the
-    /// match's row is still the version judged; then the row's end, both message rows and, for a win, both boards.
-    /// Answers a row per player and one of nulls for the match's row: with the guard held both players' rows and that
-    /// one; with it found wanting none at all; anything else (a row changed in between) takes the batch back.
+    /// PostgreSQL: a match's end judged off the writer, as one statement. The row's end, only if it is still the version
+    /// judged, both names are still the ones the messages carry and a win reaches no award; only then both players'
+    /// counts for the board and next message numbers, both message rows and, for a win, both boards. Answers a row per
+    /// player (with the counts and name after it) and one of nulls for the match's row, none when the guard found
+    /// nothing. A player's row that changed between the guard's look and its update (another match's result, a new
+    /// name) takes the batch back.
     /// </summary>
     private static string GuardedEndSql(int boardMode, bool decided)
     {
@@ -783,20 +784,23 @@ public static class Statements
             ? $"\"Wins{n}\" = \"Wins{n}\" + CASE WHEN \"Id\" = @p0 THEN 1 ELSE 0 END, \"Losses{n}\" = \"Losses{n}\" + CASE WHEN \"Id\" = @p1 THEN 1 ELSE 0 END"
             : $"\"Draws{n}\" = \"Draws{n}\" + 1";
         var winner = decided ? " AND " + NoAwardAt(boardMode, "q") : "";
-        sql = $"WITH p AS (UPDATE \"Players\" SET {counts}, \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) "
+        // The match's row first, then the players', in the order a move takes them, so an end and a move of the same
+        // match on two nodes never wait for each other's rows in turn.
+        sql = "WITH g AS (UPDATE \"Challenges\" SET \"State\" = @p6, \"NextPlayerId\" = NULL, \"Cells\" = @p7, \"Moves\" = @p8, \"WinnerId\" = @p9, "
+              + "\"DurationMs\" = @p10, \"FinishedAt\" = @p11, \"Version\" = @p12 WHERE \"Id\" = @p4 AND \"Version\" = @p5 "
               + $"AND (SELECT count(*) FROM \"Players\" q WHERE q.\"Id\" = @p0 AND q.\"DisplayName\" = @p2{winner} OR q.\"Id\" = @p1 AND q.\"DisplayName\" = @p3) = 2 "
-              + "AND EXISTS (SELECT FROM \"Challenges\" WHERE \"Id\" = @p4 AND \"Version\" = @p5) RETURNING \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\"), "
-              + "g AS (UPDATE \"Challenges\" SET \"State\" = @p6, \"NextPlayerId\" = NULL, \"Cells\" = @p7, \"Moves\" = @p8, \"WinnerId\" = @p9, \"DurationMs\" = @p10, "
-              + "\"FinishedAt\" = @p11, \"Version\" = @p12 WHERE \"Id\" = @p4 AND \"Version\" = @p5 AND (SELECT count(*) FROM p) = 2 RETURNING 1), "
+              + "RETURNING 1), "
+              + $"p AS (UPDATE \"Players\" SET {counts}, \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) AND EXISTS (SELECT FROM g) "
+              + "RETURNING \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\", \"DisplayName\"), "
               + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
-              + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || CASE WHEN \"Id\" = @p0 THEN @p13 ELSE @p14 END, @p11 FROM p WHERE EXISTS (SELECT FROM g)) "
+              + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || CASE WHEN \"Id\" = @p0 THEN @p13 ELSE @p14 END, @p11 FROM p) "
               + (decided
                   ? ", s AS (INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") "
                     + "SELECT v.b, v.id, v.s, @p11 FROM (VALUES (@p15, @p0, @p17::bigint), (@p16, @p0, @p17::bigint), (@p15, @p1, @p18::bigint), (@p16, @p1, @p18::bigint)) AS v(b, id, s) "
                     + "WHERE EXISTS (SELECT FROM g) ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = GREATEST(0, \"Scores\".\"Score\" "
                     + "+ CASE WHEN excluded.\"PlayerId\" = @p0 THEN @p19::bigint ELSE @p20::bigint END), \"UpdatedAt\" = @p11) "
                   : "")
-              + "SELECT \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\" FROM p UNION ALL SELECT NULL, NULL, NULL, NULL, NULL FROM g";
+              + "SELECT \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\", \"DisplayName\" FROM p UNION ALL SELECT NULL, NULL, NULL, NULL, NULL, NULL FROM g";
         EndSql[index] = sql;
         return sql;
     }
@@ -857,26 +861,29 @@ public static class Statements
     public static async Task<(long First, long Second)?> ReadGuardedEndAsync(DbDataReader r, MatchEnd e)
     {
         var ended = false;
-        var players = 0;
         long? a = null, b = null;
+        var same = true;
         var wins = (W3: 0, W4: 0, W5: 0);
         while (await r.ReadAsync().ConfigureAwait(false))
         {
             if (r.IsDBNull(0)) { ended = true; continue; }
-            players++;
             if (r.GetString(0) == e.First)
             {
                 a = r.GetInt64(1);
                 wins = (r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
+                same &= r.GetString(5) == e.FirstName;
             }
-            else b = r.GetInt64(1);
+            else
+            {
+                b = r.GetInt64(1);
+                same &= r.GetString(5) == e.SecondName;
+            }
         }
-        if (!ended && players == 0) return null;
-        // Counted without the row's end, or a player's row changed between the guard and the update (another match's
-        // result, an award now due): the batch goes back and the unit runs again alone, on what is stored then.
-        if (!ended || a is null || b is null) throw new DbUpdateException("a player's row changed while the match ended");
-        if (e.WinnerId is not null && Scoring.AwardsAt(e.BoardMode, wins.W3, wins.W4, wins.W5).Any())
-            throw new DbUpdateException("an award came due while the match ended");
+        if (!ended) return null;
+        // The row's end is written already: the batch goes back and the unit runs again alone, on what is stored then.
+        if (a is null || b is null) throw new DbUpdateException("player row missing");
+        if (!same || e.WinnerId is not null && Scoring.AwardsAt(e.BoardMode, wins.W3, wins.W4, wins.W5).Any())
+            throw new DbUpdateException("a player's row changed while the match ended");
         return (a.Value, b.Value);
     }
 }
