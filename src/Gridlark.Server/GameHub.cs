@@ -32,6 +32,7 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         var http = Context.GetHttpContext();
         Context.Items[Remote] = http?.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var compact = http is not null && http.Request.Query[Wire.PushesQuery].ToString() == Wire.CompactPushes;
+        if (http is not null) HubDoor.LetGoOfRequest(http);
         await delivery.ConnectedAsync(Context, PlayerId, compact);
     }
 
@@ -136,22 +137,27 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
 /// <summary>Acknowledgements gathered in memory and applied in batches, so acks never compete with moves one by one.</summary>
 public sealed class AckBuffer
 {
-    private ConcurrentDictionary<string, long> _pending = new();
+    private readonly ConcurrentDictionary<string, long> _pending = new();
     private readonly ConcurrentDictionary<string, long> _latest = new();
 
     public void Record(string playerId, long seq)
     {
         _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
-        if (_latest.Count > 200_000) _latest.Clear();
+        if (Now(ref _latestCalls) && _latest.Count > 200_000) _latest.Clear();
         _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
     }
 
     private readonly ConcurrentDictionary<string, long> _sent = new();
 
+    // The size checks above run on every 4096th call only: a concurrent dictionary counts its entries under all of its
+    // locks (up to 1024 of them once it holds thousands of players), some 10-20 us, and Sent runs on every push.
+    private int _latestCalls, _sentCalls;
+    private static bool Now(ref int calls) => (Interlocked.Increment(ref calls) & 4095) == 0;
+
     /// <summary>A message with this number went to the player from this node (pushed or resumed).</summary>
     public void Sent(string playerId, long seq)
     {
-        if (_sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
+        if (Now(ref _sentCalls) && _sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
         _sent.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
     }
 
@@ -160,7 +166,19 @@ public sealed class AckBuffer
     /// <summary>The highest number this node saw acknowledged, applied to the database or not yet.</summary>
     public long Acknowledged(string playerId) => _latest.TryGetValue(playerId, out var s) ? s : 0;
 
-    public IReadOnlyDictionary<string, long> Take() => Interlocked.Exchange(ref _pending, new ConcurrentDictionary<string, long>());
+    /// <summary>
+    /// What gathered since the last call, each player's highest number once. An entry leaves only as it was read: one
+    /// raised meanwhile stays for the next call. (Swapping in a fresh dictionary lost the acks recorded into the old one
+    /// while it was read, and reading it as a collection could fail outright while it grew.)
+    /// </summary>
+    public KeyValuePair<string, long>[] Take()
+    {
+        if (_pending.IsEmpty) return [];
+        var taken = new List<KeyValuePair<string, long>>();
+        foreach (var entry in _pending)
+            if (_pending.TryRemove(entry)) taken.Add(entry);
+        return [.. taken];
+    }
 }
 
 /// <summary>Background work: applies acknowledgements, expires challenges, drops old push records.</summary>
@@ -171,6 +189,7 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     {
         var stop = stoppingToken;
         var lastSweep = 0L;
+        var awayLogged = long.MinValue / 2;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -194,6 +213,15 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
             {
                 // Logged once by the store; the acknowledgements wait in memory until there is room.
             }
+            catch (Exception e) when (DatabaseUnavailable.Is(e))
+            {
+                // Tried again four times a second: while the database is away, one line per ten seconds tells as much.
+                if (Environment.TickCount64 - awayLogged >= 10_000)
+                {
+                    awayLogged = Environment.TickCount64;
+                    log.HousekeepingFailed(e.Message);
+                }
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.HousekeepingFailed(e.Message);
@@ -206,11 +234,10 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
 
     public async Task FlushAcksAsync()
     {
-        var batch = acks.Take();
-        if (batch.Count == 0) return;
+        var pairs = acks.Take();
+        if (pairs.Length == 0) return;
         // In pieces, each written before the next is queued: as one unit, a flush for 2000 busy players held the
         // SQLite writer for about 11 ms four times a second, and every move queued behind it waited as long.
-        var pairs = batch.ToArray();
         for (var from = 0; from < pairs.Length; from += AckPiece)
         {
             var piece = pairs.AsSpan(from, Math.Min(AckPiece, pairs.Length - from)).ToArray().ToDictionary();

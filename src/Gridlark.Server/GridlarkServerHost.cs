@@ -80,7 +80,8 @@ public static class GridlarkServerHost
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGuard>();
         await PrepareDatabaseAsync(app.Services);
 
-        app.UseExceptionHandler(e => e.Run(async http =>
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Requests");
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = async http =>
         {
             // A full disk is the operator's to fix and passes by itself: the client is told so and may try again later.
             // So is a database server that is restarting or out of reach: the next requests work once it is back.
@@ -92,20 +93,33 @@ public static class GridlarkServerHost
             var reply = full ? Replies.Error(StorageFullException.ErrorKey, StorageFullException.ErrorValue)
                 : away ? Replies.Error(DatabaseUnavailable.ErrorKey, DatabaseUnavailable.ErrorValue) : Replies.Error("server", "INTERNAL_ERROR");
             await http.Response.WriteAsync(reply.ToJson());
-        }));
+        },
+            // Both have lines of their own (the store's "disk is full", one line per ten seconds of refusals for the
+            // database's absence), not a fault with its stack trace for every request that met them.
+            SuppressDiagnosticsCallback = c =>
+            {
+                if (StorageFullException.IsDiskFull(c.Exception)) return true;
+                if (!DatabaseUnavailable.Is(c.Exception)) return false;
+                requestLog.Refused(c.Exception);
+                return true;
+            },
+        });
         // Once the stop began, the hub connections are being closed: a client reconnecting at once would get a new
         // one that nothing closes, and the stop would wait for it until its timeout.
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        app.Use(async (http, next) =>
+        // Not awaiting the rest, as no middleware on a hub connection's way may: its state would be kept for the
+        // connection's whole life (see HubDoor).
+        app.Use(next => http =>
         {
             if (lifetime.ApplicationStopping.IsCancellationRequested && http.Request.Path.StartsWithSegments(Wire.HubPath))
             {
                 http.Response.StatusCode = 503;
-                return;
+                return Task.CompletedTask;
             }
-            await next(http);
+            return next(http);
         });
         app.UseWebSockets();
+        app.UseHubDoor();
         app.UseAuthentication();
         app.UseAuthorization();
         Endpoints.Map(app);

@@ -68,6 +68,6 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "backplane {What} did not complete: {Error}")]
     public static partial void BackplaneIncomplete(this ILogger log, string what, string error);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "quiet after a busy spell: gave {Returned} MB back to the system, {Committed} MB committed now ({Milliseconds} ms)")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "quiet: gave {Returned} MB back to the system, {Committed} MB committed now ({Milliseconds} ms)")]
     public static partial void QuietMemoryReturned(this ILogger log, long returned, long committed, long milliseconds);
 }

@@ -28,6 +28,9 @@ public sealed class ContactTests(ServerFixture server) : IClassFixture<ServerFix
         { "a field twice", Body("game=Gridlark&name=Ann&email=a%40b.test&message=hi&message=again"), HttpStatusCode.BadRequest },
         { "message too long", Body("game=Gridlark&name=Ann&email=a%40b.test&message=" + new string('x', ContactMessages.MaxMessage + 1)), HttpStatusCode.BadRequest },
         { "not UTF-8", new ByteArrayContent([.. "game=G&name=Ann&email=a%40b.test&message="u8, 0xC3, 0x28]) { Headers = { { "Content-Type", Form } } }, HttpStatusCode.BadRequest },
+        // Escapes that do not spell UTF-8 were kept as the escape text itself.
+        { "escapes that are not UTF-8", Body("game=Gridlark&name=Ann%FF&email=a%40b.test&message=hi"), HttpStatusCode.BadRequest },
+        { "half an escaped UTF-8 sequence", Body("game=Gridlark&name=Ann&email=a%40b.test&message=caf%C3"), HttpStatusCode.BadRequest },
         { "JSON instead of a form", Body("{\"name\":\"Ann\"}", "application/json"), HttpStatusCode.UnsupportedMediaType },
         { "over the size limit", Body("game=Gridlark&name=A&email=a%40b.c&message=" + new string('x', 20_000)), HttpStatusCode.RequestEntityTooLarge },
     };

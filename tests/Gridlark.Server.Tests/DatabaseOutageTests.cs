@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using Gridlark.Backend;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Gridlark.Server.Tests;
@@ -15,6 +18,7 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
     private string _connection = "";
     private CutProxy? _relay;
     private GridlarkServer? _node;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _logged = new();
 
     public async Task InitializeAsync()
     {
@@ -30,7 +34,7 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2,
             // Every request checks its token in the database, as all do once an outage outlasts the cached answers.
             TokenCacheSeconds = 0,
-        });
+        }, logging: logging => logging.Services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(new CaptureProvider(_logged)));
     }
 
     public async Task DisposeAsync()
@@ -100,5 +104,38 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         Assert.False((await x.Ask(Match.Turn(id, "X", 1))).HasErrors);
         await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 1);
         Assert.Equal("0,4,1", await StoredMovesAsync(id));
+    }
+
+    [PostgresFact]
+    public async Task A_resume_while_the_database_is_away_fails_without_a_trace_in_the_log_and_works_once_it_is_back()
+    {
+        await using var a = await TestPlayer.RegisterAsync(_node!.Address);
+        await using var b = await TestPlayer.RegisterAsync(_node.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
+        await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 0);
+        // O's second device, connected before the database goes away, reads its stored messages as after a reconnect.
+        await using var device = new HubConnectionBuilder()
+            .WithUrl(new Uri(_node.Address, Wire.HubPath.TrimStart('/')), c => c.AccessTokenProvider = () => Task.FromResult<string?>(o.Client.AuthToken))
+            .Build();
+        await device.StartAsync();
+
+        _relay!.Cut(refuse: true);
+        _logged.Clear();
+        for (var i = 0; i < 3; i++) await Assert.ThrowsAsync<HubException>(() => device.InvokeAsync<List<string>>("Resume", 0L));
+        Assert.True(device.State == HubConnectionState.Connected);
+        // The acknowledgements the device's resumes brought are flushed (and fail) four times a second meanwhile.
+        await Task.Delay(2000);
+        Assert.DoesNotContain(_logged, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.True(_logged.Count(l => l.Contains("housekeeping failed", StringComparison.Ordinal)) <= 1, string.Join("\n", _logged));
+
+        _relay.Heal();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        List<string>? stored = null;
+        while (stored is null)
+        {
+            try { stored = await device.InvokeAsync<List<string>>("Resume", 0L); }
+            catch (HubException) when (DateTime.UtcNow < until) { await Task.Delay(200); }
+        }
     }
 }

@@ -57,6 +57,12 @@ public sealed class EndpointTests(ServerFixture server) : IClassFixture<ServerFi
         // Read as absent, a number would make a retried create a second game.
         { "createChallenge", "{\"challengeShortCode\":\"ticTacToeRequest\",\"accessType\":\"PUBLIC\",\"requestId\":7}", "", HttpStatusCode.BadRequest, "requestId" },
         { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 40)) + string.Concat(Enumerable.Repeat("]", 40)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
+        // Sixteen levels are read; a seventeenth is refused even when empty, and so is nesting past the parser's own limit.
+        { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 15)) + "1" + string.Concat(Enumerable.Repeat("]", 15)) + "}", null, HttpStatusCode.OK, "DETAILS" },
+        { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 16)) + string.Concat(Enumerable.Repeat("]", 16)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
+        { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("{\"b\":", 15)) + "{}" + string.Concat(Enumerable.Repeat("}", 15)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
+        { "register", "{\"a\":" + string.Concat(Enumerable.Repeat("[", 200)) + string.Concat(Enumerable.Repeat("]", 200)) + "}", null, HttpStatusCode.BadRequest, "TOO_DEEP" },
+        { "register", "{\"a\":\"" + string.Concat(Enumerable.Repeat("[", 200)) + "\",\"b\":[}", null, HttpStatusCode.BadRequest, "MALFORMED_JSON" },
         // Texts people read.
         { "register", "{\"userName\":\"ctl@example.test\",\"displayName\":\"Bell\\u0007\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },
         { "register", "{\"userName\":\"nul@example.test\",\"displayName\":\"Nul\\u0000\",\"password\":\"secret123\"}", null, HttpStatusCode.OK, "DETAILS" },

@@ -29,6 +29,27 @@ public sealed class QuietMemoryTests
         Assert.True(expected.SequenceEqual(got), $"{spell}: {string.Join(",", got)}");
     }
 
+    // As above, with the connections open each second.
+    public static TheoryData<string, int[], int[], bool[]> Closings => new()
+    {
+        { "connections close after the burst's collection: once more", [300, 1, 1, 1, 1, 1], [10000, 10000, 10000, 10000, 5000, 5000], [false, false, false, true, true, false] },
+        { "a few close after it: no more", [300, 1, 1, 1, 1, 1], [10000, 10000, 10000, 10000, 9500, 9000], [false, false, false, true, false, false] },
+        { "many close while busy: the one collection once quiet", [300, 300, 1, 1, 1, 1], [10000, 5000, 5000, 5000, 5000, 5000], [false, false, false, false, true, false] },
+        { "players leave a server that was never busy: once a quarter has gone", [1, 1, 1, 1, 1, 1], [4000, 4000, 3500, 2900, 2900, 2200], [false, false, false, true, false, false] },
+        { "a small server emptying: not worth it", [1, 1, 1, 1, 1], [900, 900, 900, 100, 0], [false, false, false, false, false] },
+        { "players leave under load: never", [300, 300, 300, 300, 300], [10000, 8000, 6000, 4000, 2000], [false, false, false, false, false] },
+        { "players come, then most leave: counted from the most open", [1, 1, 1, 1, 1, 1], [1000, 3000, 5000, 5000, 5000, 2000], [false, false, false, false, false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Closings))]
+    public void Connections_that_closed_while_quiet_are_collected_once_a_good_share_is_gone(string spell, int[] mbPerSecond, int[] open, bool[] expected)
+    {
+        var watch = new QuietMemory.Watch(quietSeconds: 3);
+        var got = mbPerSecond.Select((rate, i) => watch.Tick(rate * MiB, 160 * MiB, 400 * MiB, open[i])).ToArray();
+        Assert.True(expected.SequenceEqual(got), $"{spell}: {string.Join(",", got)}");
+    }
+
     [Theory]
     [InlineData(160, 400, true)]  // far more committed than lives
     [InlineData(160, 180, false)] // the collector holds little beside the live heap: nothing worth a full collection

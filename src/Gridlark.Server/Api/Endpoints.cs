@@ -145,7 +145,7 @@ public static class Endpoints
             if (!http.Request.HasFormContentType) return Results.Text("form-urlencoded body expected", statusCode: 415);
             var raw = await ReadLimitedAsync(http.Request.Body, options.MaxContactBytes);
             if (raw is null) return Results.Text("too large", statusCode: 413);
-            if (raw == NotUtf8) return Results.Text("the body is not UTF-8", statusCode: 400);
+            if (raw == NotUtf8 || !EscapesAreUtf8(raw)) return Results.Text("the body is not UTF-8", statusCode: 400);
             var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(raw);
             ContactMessages.Outcome outcome;
             try
@@ -197,6 +197,29 @@ public static class Endpoints
             var count = await events.AnnounceAsync(title, text, eventKey);
             return Json(Replies.Ok().Set("recipients", count));
         });
+    }
+
+    /// <summary>
+    /// Whether every field of a form decodes to UTF-8: the form parser keeps escapes that do not (%FF) as their own
+    /// text, which would store something other than what was sent.
+    /// </summary>
+    private static bool EscapesAreUtf8(string form)
+    {
+        var strict = new UTF8Encoding(false, true);
+        foreach (var part in form.Split('&'))
+        {
+            if (!part.Contains('%')) continue;
+            var raw = Encoding.UTF8.GetBytes(part);
+            try
+            {
+                strict.GetString(System.Net.WebUtility.UrlDecodeToBytes(raw, 0, raw.Length));
+            }
+            catch (DecoderFallbackException)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>What <see cref="ReadLimitedAsync"/> gives for a body that is not UTF-8.</summary>

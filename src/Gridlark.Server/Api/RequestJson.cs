@@ -54,7 +54,8 @@ public static class RequestJson
         }
         catch (JsonException)
         {
-            return (null, Malformed, "request");
+            // The parser gives up past its own depth limit with the same exception as for broken JSON.
+            return (null, NestsDeeperThanAllowed(text) ? TooDeep : Malformed, "request");
         }
         catch (InvalidOperationException)
         {
@@ -74,9 +75,11 @@ public static class RequestJson
         }
     }
 
+    /// <summary>The problem of <paramref name="node"/>, which stands inside <paramref name="depth"/> objects and arrays.</summary>
     private static (string Code, string Key)? Check(JsonNode? node, int depth)
     {
-        if (depth > MaxDepth) return (TooDeep, "request");
+        // An object or array is one level more, even an empty one.
+        if (node is JsonObject or JsonArray && depth >= MaxDepth) return (TooDeep, "request");
         switch (node)
         {
             case JsonObject o:
@@ -96,6 +99,27 @@ public static class RequestJson
             default:
                 return null;
         }
+    }
+
+    /// <summary>Whether objects and arrays in <paramref name="text"/> open more than <see cref="MaxDepth"/> deep
+    /// (brackets inside strings do not count).</summary>
+    private static bool NestsDeeperThanAllowed(string text)
+    {
+        var depth = 0;
+        var inString = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (inString)
+            {
+                if (c == '\\') i++;
+                else if (c == '"') inString = false;
+            }
+            else if (c == '"') inString = true;
+            else if (c is '{' or '[') { if (++depth > MaxDepth) return true; }
+            else if (c is '}' or ']') depth--;
+        }
+        return false;
     }
 
     private static bool Is(JsonNode value, Kind kind) => kind switch

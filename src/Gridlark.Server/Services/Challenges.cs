@@ -10,6 +10,9 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 {
     private readonly Throttle _direct = new(options.Clock, options.ChallengesToOnePlayerPerHour, TimeSpan.FromHours(1));
     private readonly Throttle _public = new(options.Clock, options.PublicGamesPerHour, TimeSpan.FromHours(1));
+    // Players' names as last read here, for the started message of a join judged off the writer; the join's statement
+    // checks the name against the player's row, so a stale one only sends that join the ordinary way.
+    private readonly KnownNames _names = new();
 
     public const string TooManyChallenges = "TOO_MANY_CHALLENGES";
     public const string TooManyGames = "TOO_MANY_GAMES";
@@ -82,54 +85,110 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var requestId = b.GetString("requestId");
         if (requestId is { Length: 0 or > 64 } || Statements.HasNul(requestId)) return Replies.Error("requestId", "INVALID");
 
-        return await store.WriteAsync(me, async w =>
+        var expiry = b.GetString("expiryTime");
+        var end = b.GetString("endTime");
+        Task<DataObject> body(Work w) => CreateOnWriterAsync(w, me, isPublic, (int)mode, expiry, end, requestId, users);
+        if (isPublic)
         {
-            if (requestId is not null && await Statements.ChallengeOfRequestAsync(w.Db, me, requestId) is { } earlier)
+            // A public game is one statement, sent with the batch's others on PostgreSQL; a request seen before, or a
+            // player without a row, goes the ordinary way.
+            var create = new GuardedCreate(this, Tokens.NewId(), me, (int)mode, expiry, end, requestId);
+            return await store.WriteGuardedAsync<DataObject?>(me, create, null, async w => await body(w)) ?? Created(create.Game!);
+        }
+        return await store.WriteAsync(me, body);
+    }
+
+    private async Task<DataObject> CreateOnWriterAsync(Work w, string me, bool isPublic, int mode, string? expiry, string? end, string? requestId, List<string> users)
+    {
+        if (requestId is not null && await Statements.ChallengeOfRequestAsync(w.Db, me, requestId) is { } earlier)
+        {
+            // The same request again (its answer was lost): the same answer, no second game.
+            w.Refused = true;
+            return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.Avatar));
+        }
+        var c = NewGame(Tokens.NewId(), me, isPublic, mode, expiry, end, requestId, w.Now);
+        var (myName, myAvatar) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
+        _names.Set(me, myName);
+        c.ChallengerName = myName;
+        c.ChallengerAvatar = myAvatar;
+        if (!isPublic)
+        {
+            if (await Statements.PlayerAsync(w.Db, users[0]) is not (var targetName, _))
             {
-                // The same request again (its answer was lost): the same answer, no second game.
                 w.Refused = true;
-                return Replies.Ok().Set("challengeInstanceId", earlier.Id).Set("scriptData", new DataObject().Set("user_avatar", earlier.Avatar));
+                return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER");
             }
-            // The client's clock may be off: its times are kept within bounds of the server's own clock, so a waiting
-            // game lives at least a minute and a match at least as long as all its turns can take.
-            var cells = Referee.EmptyCells((int)mode).Length;
-            var c = new ChallengeRow
+            // Both players asked each other for a rematch: start the one already waiting instead of a second match.
+            var crossingId = await Statements.WaitingChallengeAsync(w.Db, users[0], me, w.Now);
+            if (crossingId is not null && await Statements.ReadChallengeAsync(w.Db, crossingId) is { } crossing)
             {
-                Id = Tokens.NewId(), ChallengerId = me,
-                IsPublic = isPublic, BoardMode = (int)mode, State = ChallengeStates.Issued, Cells = Referee.EmptyCells((int)mode),
-                CreatedAt = w.Now,
-                ExpiresAt = Clamp(b.GetString("expiryTime"), w.Now, TimeSpan.FromMinutes(options.MinimumWaitingMinutes), TimeSpan.FromMinutes(options.ChallengeExpiryMinutes)),
-                EndsAt = Clamp(b.GetString("endTime"), w.Now, TimeSpan.FromSeconds(cells * options.TurnSeconds), TimeSpan.FromHours(options.ChallengeEndHours)),
-                Version = Guid.NewGuid(), RequestId = requestId,
-            };
-            var (myName, myAvatar) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
-            c.ChallengerName = myName;
-            c.ChallengerAvatar = myAvatar;
-            if (!isPublic)
-            {
-                if (await Statements.PlayerAsync(w.Db, users[0]) is not (var targetName, _))
-                {
-                    w.Refused = true;
-                    return Replies.Error("usersToChallenge", "UNKNOWN_PLAYER");
-                }
-                // Both players asked each other for a rematch: start the one already waiting instead of a second match.
-                var crossingId = await Statements.WaitingChallengeAsync(w.Db, users[0], me, w.Now);
-                if (crossingId is not null && await Statements.ReadChallengeAsync(w.Db, crossingId) is { } crossing)
-                {
-                    await StartAsync(w, crossing, me, myName);
-                    return Replies.Ok().Set("challengeInstanceId", crossing.Id).Set("scriptData", new DataObject().Set("user_avatar", crossing.ChallengerAvatar));
-                }
-                c.OpponentId = users[0];
-                c.OpponentName = targetName;
-                await InsertAsync(w, c);
-                await w.SendAsync(c.OpponentId, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", myName + " challenges you to a game!"));
+                await StartAsync(w, crossing, me, myName);
+                return Replies.Ok().Set("challengeInstanceId", crossing.Id).Set("scriptData", new DataObject().Set("user_avatar", crossing.ChallengerAvatar));
             }
-            else
-            {
-                await InsertAsync(w, c);
-            }
-            return Replies.Ok().Set("challengeInstanceId", c.Id).Set("scriptData", new DataObject().Set("user_avatar", c.ChallengerAvatar));
-        });
+            c.OpponentId = users[0];
+            c.OpponentName = targetName;
+            await InsertAsync(w, c);
+            await w.SendAsync(c.OpponentId, nameof(ChallengeIssuedMessage), Msg(c), ("Gridlark", myName + " challenges you to a game!"));
+        }
+        else
+        {
+            await InsertAsync(w, c);
+            w.KeepRunning(c);
+        }
+        return Created(c);
+    }
+
+    private static DataObject Created(ChallengeRow c) =>
+        Replies.Ok().Set("challengeInstanceId", c.Id).Set("scriptData", new DataObject().Set("user_avatar", c.ChallengerAvatar));
+
+    /// <summary>
+    /// A new game as stored. The client's clock may be off: its times are kept within bounds of the server's own
+    /// clock, so a waiting game lives at least a minute and a match at least as long as all its turns can take.
+    /// </summary>
+    private ChallengeRow NewGame(string id, string me, bool isPublic, int mode, string? expiry, string? end, string? requestId, DateTimeOffset now)
+    {
+        var cells = Referee.EmptyCells(mode).Length;
+        return new ChallengeRow
+        {
+            Id = id, ChallengerId = me,
+            IsPublic = isPublic, BoardMode = mode, State = ChallengeStates.Issued, Cells = Referee.EmptyCells(mode),
+            CreatedAt = now,
+            ExpiresAt = Clamp(expiry, now, TimeSpan.FromMinutes(options.MinimumWaitingMinutes), TimeSpan.FromMinutes(options.ChallengeExpiryMinutes)),
+            EndsAt = Clamp(end, now, TimeSpan.FromSeconds(cells * options.TurnSeconds), TimeSpan.FromHours(options.ChallengeEndHours)),
+            Version = Guid.NewGuid(), RequestId = requestId,
+        };
+    }
+
+    /// <summary>
+    /// A public game's create as one statement: the row with the challenger's name and avatar read in it. Nothing is
+    /// written when the player made a game with the same request id before or has no row; the ordinary unit answers those.
+    /// </summary>
+    private sealed class GuardedCreate(Challenges owner, string id, string me, int mode, string? expiry, string? end, string? requestId)
+        : GuardedStatement
+    {
+        /// <summary>The game as written, once it is.</summary>
+        public ChallengeRow? Game { get; private set; }
+
+        private ChallengeRow _row = null!;
+
+        private ChallengeRow Row(Work w) => _row = owner.NewGame(id, me, isPublic: true, mode, expiry, end, requestId, w.Now);
+
+        public override async Task<bool> WriteAsync(Work w) => Took(w, await Statements.GuardedCreateAsync(w.Db, Row(w)).ConfigureAwait(false));
+
+        public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.AddGuardedCreate(batch, Row(w));
+
+        public override async Task<bool> ReadAsync(System.Data.Common.DbDataReader answer, Work w) =>
+            Took(w, await Statements.ReadGuardedCreateAsync(answer, _row).ConfigureAwait(false));
+
+        private bool Took(Work w, bool written)
+        {
+            if (!written) return false;
+            owner._names.Set(me, _row.ChallengerName);
+            // Kept as written, so a join made on this node is judged on it and goes as one statement too.
+            w.KeepRunning(_row);
+            Game = _row;
+            return true;
+        }
     }
 
     private static Task InsertAsync(Work w, ChallengeRow c) => Statements.InsertChallengeAsync(w.Db, c);
@@ -204,21 +263,76 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var id = call.Body.GetString("challengeInstanceId");
         if (string.IsNullOrEmpty(id)) return Replies.Error("errorMessage", "A challenge id is required.");
         var me = call.Player;
-        return await store.WriteAsync(id, async w =>
+        if (TryJoinHere(id, me) is { } join)
+            return await store.WriteGuardedAsync<DataObject?>(id, join, null, async w => await JoinOnStoredRowAsync(w, id, me)) ?? Joined(id);
+        return await store.WriteAsync(id, w => JoinOnStoredRowAsync(w, id, me));
+    }
+
+    private static DataObject Joined(string id) => Replies.Ok().Set("joined", true).Set("challengeInstanceId", id);
+
+    private static readonly string StartedKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeStartedMessage));
+
+    /// <summary>
+    /// A join of a public game this node wrote and still holds as waiting, judged here: the game as it starts and its
+    /// started message, made off the writer. Null when the copy or the joiner's name is not at hand, or the join would
+    /// not simply start the game; the stored row answers those.
+    /// </summary>
+    private GuardedJoin? TryJoinHere(string id, string me)
+    {
+        if (store.Matches.Get(id) is not { State: ChallengeStates.Issued, IsPublic: true } c || c.ChallengerId == me || c.ExpiresAt <= store.Now) return null;
+        if (_names.Get(me) is not { } myName) return null;
+        var read = c.Version;
+        c.OpponentId = me;
+        c.OpponentName = myName;
+        c.State = ChallengeStates.Running;
+        c.StartedAt = store.Now; // as stored, once the writer has it
+        c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? c.ChallengerId : me;
+        c.NextPlayerId = c.XPlayerId;
+        c.Version = Guid.NewGuid();
+        var tail = Work.TailOfBody(StartedKind, Work.BodyOf(StartedMessage(c)));
+        return new GuardedJoin(store.Matches, c, new JoinStart(id, read, c.Version, c.ChallengerId, me, myName, c.XPlayerId, tail));
+    }
+
+    /// <summary>The writes of a join judged off the writer: none, and false, when the stored row is not the waiting game judged.</summary>
+    private sealed class GuardedJoin(RunningMatches matches, ChallengeRow game, JoinStart join) : GuardedStatement
+    {
+        public override async Task<bool> WriteAsync(Work w) => Took(w, await Statements.GuardedJoinAsync(w.Db, join, w.Now).ConfigureAwait(false));
+
+        public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.AddGuardedJoin(batch, join, w.Now);
+
+        public override async Task<bool> ReadAsync(System.Data.Common.DbDataReader answer, Work w) =>
+            Took(w, await Statements.ReadPairAsync(answer, join.Challenger).ConfigureAwait(false));
+
+        private bool Took(Work w, (long Challenger, long Joiner)? seqs)
         {
-            w.Refused = true;
-            var c = await Statements.ReadChallengeAsync(w.Db, id);
-            if (c is null) return Replies.Error("errorMessage", "This game does not exist.");
-            if (c.ChallengerId == me) return Replies.Error("errorMessage", "You cannot join your own game.");
-            if (!c.IsPublic) return Replies.Error("errorMessage", "This game is private.");
-            // A join sent again after its answer was lost: the player is in already.
-            if (c.OpponentId == me && c.State != ChallengeStates.Issued) return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
-            if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
-            var (myName, _) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
-            w.Refused = false;
-            await StartAsync(w, c, me, myName);
-            return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
-        });
+            if (seqs is not var (seq1, seq2))
+            {
+                matches.Forget(join.Id);
+                return false;
+            }
+            w.ComposeTail(join.Challenger, seq1, join.Tail);
+            w.ComposeTail(join.Joiner, seq2, join.Tail);
+            game.StartedAt = w.Now;
+            w.KeepRunning(game);
+            return true;
+        }
+    }
+
+    private async Task<DataObject> JoinOnStoredRowAsync(Work w, string id, string me)
+    {
+        w.Refused = true;
+        var c = await Statements.ReadChallengeAsync(w.Db, id);
+        if (c is null) return Replies.Error("errorMessage", "This game does not exist.");
+        if (c.ChallengerId == me) return Replies.Error("errorMessage", "You cannot join your own game.");
+        if (!c.IsPublic) return Replies.Error("errorMessage", "This game is private.");
+        // A join sent again after its answer was lost: the player is in already.
+        if (c.OpponentId == me && c.State != ChallengeStates.Issued) return Replies.Ok().Set("joined", true).Set("challengeInstanceId", c.Id);
+        if (c.State != ChallengeStates.Issued || c.ExpiresAt <= w.Now) return Replies.Ok().Set("joined", false).Set("challengeInstanceId", c.Id);
+        var (myName, _) = await Statements.PlayerAsync(w.Db, me) ?? throw new InvalidOperationException("the signed-in player has no row");
+        _names.Set(me, myName);
+        w.Refused = false;
+        await StartAsync(w, c, me, myName);
+        return Joined(c.Id);
     }
 
     public async Task<DataObject> AcceptAsync(Call call) => await AnswerAsync(call, accept: true);
@@ -281,8 +395,12 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             lock (store.Matches.Gate(id))
             {
                 var copy = store.Matches.Get(id);
-                queued = copy is not null && CheckTurn(copy, me, sign, position, store.Now) is null && TryJudgeHere(copy, me, sign!, (int)position!.Value) is { } move
-                    ? store.WriteGuardedAsync(id, move, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
+                // A move that ends the match is judged here too (TryJudgeHere has placed it on the copy by then).
+                var fast = copy is not null && CheckTurn(copy, me, sign, position, store.Now) is null
+                    ? (GuardedStatement?)TryJudgeHere(copy, me, sign!, (int)position!.Value) ?? EndHere(copy, me, sign!, (int)position!.Value)
+                    : null;
+                queued = fast is not null
+                    ? store.WriteGuardedAsync(id, fast, (DataObject?)null, w => MoveOnStoredRowAsync(w, id, me, sign, position))
                     : store.WriteAsync(id, w => MoveOnStoredRowAsync(w, id, me, sign, position));
             }
             return await queued;
@@ -308,6 +426,68 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var note = TurnNote(c, me);
         return new GuardedMove(store.Matches, new BoardMove(c.Id, read, c.Version, c.Cells, c.Moves, me, otherId,
             TurnTakenTail(c.Id, otherId, pos, sign), note.Title, note.Body), pos, sign);
+    }
+
+    private static readonly string WonKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeWonMessage));
+    private static readonly string LostKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeLostMessage));
+    private static readonly string DrawnKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeDrawnMessage));
+
+    /// <summary>
+    /// The move that ends a match this node holds, already placed on the copy, judged here: the end as the writer
+    /// writes it, with both result messages made off the writer from the names the match holds (the statement checks
+    /// them against the players' rows). Null when a name is missing; the stored row answers then.
+    /// </summary>
+    private static GuardedEnd? EndHere(ChallengeRow c, string me, string sign, int pos)
+    {
+        var (winner, winMode) = Referee.Judge(c.Cells, Referee.SideOf(c.BoardMode));
+        if (winner == -1) return null;
+        var otherId = OtherOf(c, me);
+        var myName = me == c.ChallengerId ? c.ChallengerName : c.OpponentName;
+        var otherName = me == c.ChallengerId ? c.OpponentName : c.ChallengerName;
+        if (otherId is null || myName is null || otherName is null) return null;
+        var read = c.Version;
+        c.State = ChallengeStates.Complete;
+        c.NextPlayerId = null;
+        c.Version = Guid.NewGuid();
+        var (winPoints, losePoints) = Scoring.PointsFor(c.BoardMode);
+        string mine, others;
+        if (winner == 2)
+        {
+            // The same lines as the ordinary way's result messages, so both ways write the same texts.
+            mine = others = Work.TailOfBody(DrawnKind, Work.BodyOf(MoveMessage(c, sd => sd.Set("messageDraw", "It's a draw game!").Set("position", pos)
+                .Set("playerSign", sign).Set("winMode", -1))));
+        }
+        else
+        {
+            mine = Work.TailOfBody(WonKind, Work.BodyOf(MoveMessage(c, sd => sd.Set("winPoints", winPoints).Set("winMode", winMode)
+                .Set("messageWon", "You won against " + otherName + "!").Set("position", pos).Set("playerSign", sign))));
+            others = Work.TailOfBody(LostKind, Work.BodyOf(MoveMessage(c, sd => sd.Set("losePoints", losePoints).Set("winMode", winMode)
+                .Set("messageLost", myName + " won this game.").Set("position", pos).Set("playerSign", sign))));
+        }
+        return new GuardedEnd(new MatchEnd(c.Id, read, c.Version, c.BoardMode, c.Cells, c.Moves, c.StartedAt, winner == 2 ? null : me, me, myName, otherId,
+            otherName, winPoints, losePoints, mine, others));
+    }
+
+    /// <summary>The writes of a match's end judged off the writer: none, and false, when the guard found the stored rows moved on.</summary>
+    private sealed class GuardedEnd(MatchEnd end) : GuardedStatement
+    {
+        public override async Task<bool> WriteAsync(Work w) => Took(w, await Statements.GuardedEndAsync(w.Db, end, w.Now).ConfigureAwait(false));
+
+        public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.AddGuardedEnd(batch, end, w.Now);
+
+        public override async Task<bool> ReadAsync(System.Data.Common.DbDataReader answer, Work w) =>
+            Took(w, await Statements.ReadGuardedEndAsync(answer, end).ConfigureAwait(false));
+
+        private bool Took(Work w, (long First, long Second)? seqs)
+        {
+            // Over or not, the copy goes: the match is over, or the copy was stale and the move is judged on the stored row.
+            w.ForgetRunning(end.Id);
+            if (seqs is not var (seq1, seq2)) return false;
+            w.ComposeTail(end.First, seq1, end.FirstTail);
+            w.ComposeTail(end.Second, seq2, end.SecondTail);
+            w.Share(new MatchState(end.Id, end.Version, ChallengeStates.Complete, end.Cells, end.Moves, null));
+            return true;
+        }
     }
 
     /// <summary>

@@ -45,8 +45,10 @@ public static class DatabaseUnavailable
         for (; e is not null; e = e.InnerException)
         {
             if (e is PostgresException p)
-                // Connection exceptions (08...), and the server shutting down or still starting (57P01-57P03).
-                return p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState is "57P01" or "57P02" or "57P03";
+                // Connection exceptions (08...), the server shutting down or still starting (57P01-57P03), and a new
+                // connection refused because the server (or the role) has as many as it allows (53300).
+                return p.SqlState.StartsWith("08", StringComparison.Ordinal)
+                       || p.SqlState is "57P01" or "57P02" or "57P03" or PostgresErrorCodes.TooManyConnections;
             // The socket itself: refused, reset, or closed under a statement.
             if (e is NpgsqlException { IsTransient: true }) return true;
         }

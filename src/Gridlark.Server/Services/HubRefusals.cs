@@ -7,7 +7,8 @@ namespace Gridlark.Server.Services;
 /// <see cref="HubException"/> (its message is the answer the client gets), and SignalR's dispatcher logs every
 /// exception out of a hub method as a failure, at error level with its stack trace: log noise any client could make at
 /// will. Its refusals go to the debug level instead, as one line without the trace; every other failure is logged as
-/// before. The dispatcher makes its logger from the factory itself, so the change sits here.
+/// before, but for calls the database's absence failed, which are counted as requests refused for it are. The
+/// dispatcher makes its logger from the factory itself, so the change sits here.
 /// </summary>
 internal sealed class HubRefusals(ILoggerFactory factory) : ILoggerFactory
 {
@@ -32,6 +33,13 @@ internal sealed class HubRefusals(ILoggerFactory factory) : ILoggerFactory
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
+            if (DatabaseUnavailable.Is(exception))
+            {
+                // A call that needed the database while it is away (a Resume, an Ack's look-up): the client tries
+                // again, and the outage is logged as every request's is, one line per ten seconds without a trace.
+                log.Refused(exception!);
+                return;
+            }
             if (exception is not HubException refusal)
             {
                 log.Log(logLevel, eventId, state, exception, formatter);

@@ -9,8 +9,11 @@ namespace Gridlark.Server.Services;
 /// quiet, which can be hours. So, once the allocation rate has been high and then stays low for a few seconds, and
 /// far more is committed than lives, one compacting collection returns the rest to the system. Under steady load,
 /// busy or light, it never runs: a server that was never busy, or that stays busy, keeps the collector's own rhythm.
+/// Connections that close later while the server stays quiet (the clients' keep-alive requests after a reconnect
+/// storm, players leaving) leave their objects in the oldest generation, which an idle server may not collect for
+/// hours: when a good share of the connections open at the last collection has closed since, it collects once more.
 /// </summary>
-public sealed class QuietMemory(ServerOptions options, ILogger<QuietMemory> log) : BackgroundService
+public sealed class QuietMemory(ServerOptions options, ConnectionGuard connections, ILogger<QuietMemory> log) : BackgroundService
 {
     private const long MiB = 1024 * 1024;
 
@@ -19,13 +22,22 @@ public sealed class QuietMemory(ServerOptions options, ILogger<QuietMemory> log)
     {
         private bool _busy;
         private int _quiet;
+        private int _peak; // connections open at most since the last collection
+
+        /// <summary>
+        /// Connections that must have closed, beside a quarter of those open at most since the last collection, for
+        /// another one while quiet: an idle hub connection holds some 25-50 KB, so this many free tens of megabytes.
+        /// </summary>
+        public const int ClosedEnough = 1024;
 
         /// <param name="allocated">bytes allocated in the last second</param>
         /// <param name="live">bytes that lived after the last collection</param>
         /// <param name="committed">bytes the collector holds from the system</param>
-        public bool Tick(long allocated, long live, long committed)
+        /// <param name="open">connections open now</param>
+        public bool Tick(long allocated, long live, long committed, int open = 0)
         {
             live = Math.Max(16 * MiB, live);
+            _peak = Math.Max(_peak, open);
             // Busy: a second's allocations would fill a good part of the heap that lives; quiet: a small part.
             if (allocated > live / 4)
             {
@@ -34,9 +46,18 @@ public sealed class QuietMemory(ServerOptions options, ILogger<QuietMemory> log)
                 return false;
             }
             _quiet = allocated < live / 32 ? _quiet + 1 : 0;
-            if (!_busy || _quiet < quietSeconds) return false;
-            _busy = false;
-            return committed - live > Math.Max(32 * MiB, live / 4);
+            if (_quiet < quietSeconds) return false;
+            if (_busy)
+            {
+                _busy = false;
+                if (committed - live <= Math.Max(32 * MiB, live / 4)) return false;
+                _peak = open;
+                return true;
+            }
+            // What closed is garbage the collector's last count still took as live, so the spare is not asked here.
+            if (_peak - open < Math.Max(ClosedEnough, _peak / 4)) return false;
+            _peak = open;
+            return true;
         }
     }
 
@@ -52,7 +73,7 @@ public sealed class QuietMemory(ServerOptions options, ILogger<QuietMemory> log)
             {
                 var allocated = GC.GetTotalAllocatedBytes();
                 var info = GC.GetGCMemoryInfo();
-                var collect = watch.Tick(allocated - lastAllocated, info.HeapSizeBytes - info.FragmentedBytes, info.TotalCommittedBytes);
+                var collect = watch.Tick(allocated - lastAllocated, info.HeapSizeBytes - info.FragmentedBytes, info.TotalCommittedBytes, connections.Open);
                 lastAllocated = allocated;
                 if (!collect) continue;
                 var started = Environment.TickCount64;

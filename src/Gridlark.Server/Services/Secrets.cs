@@ -80,16 +80,25 @@ public sealed class TokenAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
-        string? token = null;
-        var header = Request.Headers.Authorization.ToString();
-        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = header["Bearer ".Length..].Trim();
-        else if (Request.Path.StartsWithSegments(Gridlark.Backend.Wire.HubPath)) token = Request.Query["access_token"].ToString();
-        if (string.IsNullOrEmpty(token) || token.Length > 200) return AuthenticateResult.NoResult();
+        if (TokenOf(Request) is not { } token) return AuthenticateResult.NoResult();
         var hash = Tokens.HashOf(token);
         if (await PlayerOfAsync(store, cache, sessions, hash) is not { } playerId) return AuthenticateResult.Fail("unknown or expired token");
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId), new Claim("tokenHash", hash)], SchemeName);
-        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+        return AuthenticateResult.Success(new AuthenticationTicket(PrincipalOf(playerId, hash), SchemeName));
     }
+
+    /// <summary>The request's token, or null when it brings none worth a look-up.</summary>
+    public static string? TokenOf(HttpRequest request)
+    {
+        string? token = null;
+        var header = request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = header["Bearer ".Length..].Trim();
+        else if (request.Path.StartsWithSegments(Gridlark.Backend.Wire.HubPath)) token = request.Query["access_token"].ToString();
+        return string.IsNullOrEmpty(token) || token.Length > 200 ? null : token;
+    }
+
+    /// <summary>The signed-in player as requests and hub calls see them: the player's id and the token's hash.</summary>
+    public static ClaimsPrincipal PrincipalOf(string playerId, string hash) =>
+        new(new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId), new Claim("tokenHash", hash)], SchemeName));
 
     /// <summary>
     /// The player a token (by its hash) signs in, or null when the token is not valid (any more). A token unused for

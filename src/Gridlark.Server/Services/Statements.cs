@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
+using Gridlark.Backend;
 using Gridlark.Server.Data;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
@@ -646,7 +647,274 @@ public static class Statements
         await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
             pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
     }
+    // ---- a game's own units judged off the writer: a public create, a join, a match's end ----
+
+    /// <summary>The first row of a query as its column values (long, string or null), or null when it finds none; on the SQLite writer on its handle.</summary>
+    private static async Task<object?[]?> RowAsync(GameDb db, string sql, params object?[] values)
+    {
+        if (RawOf(db) is { } raw) return raw.Row(sql, values);
+        await using var r = await Bind(db, sql, values).ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return null;
+        var row = new object?[r.FieldCount];
+        for (var i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : r.GetValue(i) is var v && v is string ? v : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        return row;
+    }
+
+    private static long Int(object? v) => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// PostgreSQL: a public game as one statement. The challenger's name and avatar come from the player's row; nothing
+    /// is written when there is no such row or an earlier create of the player had the same request id.
+    /// </summary>
+    private const string GuardedCreateSql = "INSERT INTO \"Challenges\" (\"Id\", " + ChallengeColumns + ", \"RequestId\") "
+        + "SELECT @p0::text, @p1::text, p.\"Id\", p.\"DisplayName\", p.\"Avatar\", NULL, NULL, TRUE, @p3::integer, NULL, NULL, @p4::text, '', -1, NULL, 0, "
+        + "@p5::bigint, @p6::bigint, @p7::bigint, NULL, NULL, @p8::uuid, @p9::text FROM \"Players\" p WHERE p.\"Id\" = @p2 "
+        + "AND NOT EXISTS (SELECT FROM \"Challenges\" WHERE \"ChallengerId\" = @p2 AND \"RequestId\" = @p9::text) "
+        + "RETURNING \"ChallengerName\", \"ChallengerAvatar\"";
+
+    private static object?[] CreateValuesOf(ChallengeRow c) =>
+        [c.Id, c.State, c.ChallengerId, c.BoardMode, c.Cells, c.CreatedAt, c.ExpiresAt, c.EndsAt, c.Version, c.RequestId];
+
+    /// <summary>
+    /// A public game written with the challenger's name and avatar from the player's row, filled into <paramref name="c"/>;
+    /// false, with nothing written, when the player has no row or made a game with the same request id before.
+    /// </summary>
+    public static async Task<bool> GuardedCreateAsync(GameDb db, ChallengeRow c)
+    {
+        if (IsPostgres(db))
+        {
+            await using var r = await Bind(db, GuardedCreateSql, CreateValuesOf(c)).ExecuteReaderAsync().ConfigureAwait(false);
+            return await ReadGuardedCreateAsync(r, c).ConfigureAwait(false);
+        }
+        if (c.RequestId is not null && await RowAsync(db, "SELECT 1 FROM \"Challenges\" WHERE \"ChallengerId\" = @p0 AND \"RequestId\" = @p1 LIMIT 1",
+                c.ChallengerId, c.RequestId).ConfigureAwait(false) is not null)
+            return false;
+        if (await RowAsync(db, "SELECT \"DisplayName\", \"Avatar\" FROM \"Players\" WHERE \"Id\" = @p0", c.ChallengerId).ConfigureAwait(false) is not { } me)
+            return false;
+        c.ChallengerName = (string)me[0]!;
+        c.ChallengerAvatar = (string)me[1]!;
+        await InsertChallengeAsync(db, c).ConfigureAwait(false);
+        return true;
+    }
+
+    public static void AddGuardedCreate(DbBatch batch, ChallengeRow c) => Add(batch, GuardedCreateSql, CreateValuesOf(c));
+
+    public static async Task<bool> ReadGuardedCreateAsync(DbDataReader r, ChallengeRow c)
+    {
+        if (!await r.ReadAsync().ConfigureAwait(false)) return false;
+        c.ChallengerName = r.GetString(0);
+        c.ChallengerAvatar = r.GetString(1);
+        while (await r.ReadAsync().ConfigureAwait(false)) { }
+        return true;
+    }
+
+    /// <summary>
+    /// PostgreSQL: a join judged on the waiting game as this node wrote it, as one statement. The game's row moves to
+    /// running only if it is still the version judged, still waiting and not expired, and the joining player's name is
+    /// still the one the started message carries; only then both players' next message numbers and message rows.
+    /// Answers a row per player, and one of nulls when the guard held.
+    /// </summary>
+    private const string GuardedJoinSql = "WITH g AS (UPDATE \"Challenges\" SET \"State\" = @p0, \"OpponentId\" = @p1, \"OpponentName\" = @p2, "
+        + "\"XPlayerId\" = @p3, \"NextPlayerId\" = @p3, \"StartedAt\" = @p4, \"Version\" = @p5 WHERE \"Id\" = @p6 AND \"Version\" = @p7 AND \"State\" = @p8 "
+        + "AND \"ExpiresAt\" > @p4 AND EXISTS (SELECT FROM \"Players\" WHERE \"Id\" = @p1 AND \"DisplayName\" = @p2) RETURNING 1), "
+        + "s AS (UPDATE \"Players\" SET \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p9, @p1) AND EXISTS (SELECT FROM g) RETURNING \"Id\", \"MessageSeq\"), "
+        + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || @p10, @p4 FROM s) "
+        + "SELECT \"Id\", \"MessageSeq\" FROM s UNION ALL SELECT NULL, NULL FROM g";
+
+    private static object?[] JoinValuesOf(JoinStart j, DateTimeOffset at) =>
+        [ChallengeStates.Running, j.Joiner, j.JoinerName, j.XPlayerId, at, j.Version, j.Id, j.Read, ChallengeStates.Issued, j.Challenger, j.Tail];
+
+    /// <summary>
+    /// A join judged off the writer: the game starts, and both players get the started message (<see cref="JoinStart.Tail"/>
+    /// after the number), only if the stored row is still the waiting game judged and the joiner's name still the one
+    /// in the message. Null, with nothing written, otherwise; the challenger's and the joiner's numbers when it started.
+    /// </summary>
+    public static async Task<(long Challenger, long Joiner)?> GuardedJoinAsync(GameDb db, JoinStart j, DateTimeOffset at)
+    {
+        if (IsPostgres(db))
+        {
+            await using var r = await Bind(db, GuardedJoinSql, JoinValuesOf(j, at)).ExecuteReaderAsync().ConfigureAwait(false);
+            return await ReadPairAsync(r, j.Challenger).ConfigureAwait(false);
+        }
+        if (await RowAsync(db, "SELECT \"DisplayName\" FROM \"Players\" WHERE \"Id\" = @p0", j.Joiner).ConfigureAwait(false) is not { } me
+            || (string?)me[0] != j.JoinerName)
+            return null;
+        if (await ExecAsync(db, "UPDATE \"Challenges\" SET \"State\" = @p0, \"OpponentId\" = @p1, \"OpponentName\" = @p2, \"XPlayerId\" = @p3, "
+                                + "\"NextPlayerId\" = @p3, \"StartedAt\" = @p4, \"Version\" = @p5 WHERE \"Id\" = @p6 AND \"Version\" = @p7 AND \"State\" = @p8 "
+                                + "AND \"ExpiresAt\" > @p4", ChallengeStates.Running, j.Joiner, j.JoinerName, j.XPlayerId, at, j.Version, j.Id, j.Read,
+                ChallengeStates.Issued).ConfigureAwait(false) != 1)
+            return null;
+        var (a, b, _) = await SendBothAsync(db, j.Challenger, j.Joiner, j.Tail, at).ConfigureAwait(false);
+        return (a, b);
+    }
+
+    public static void AddGuardedJoin(DbBatch batch, JoinStart j, DateTimeOffset at) => Add(batch, GuardedJoinSql, JoinValuesOf(j, at));
+
+    /// <summary>
+    /// The answer of a statement that answers a row per player once its guard held, and one of nulls for the guard: null
+    /// when the guard found nothing; otherwise the numbers of <paramref name="first"/> and of the other player.
+    /// </summary>
+    public static async Task<(long First, long Second)?> ReadPairAsync(DbDataReader r, string first)
+    {
+        var held = false;
+        long? a = null, b = null;
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            if (r.IsDBNull(0)) held = true;
+            else if (r.GetString(0) == first) a = r.GetInt64(1);
+            else b = r.GetInt64(1);
+        }
+        if (!held) return null;
+        // The row is written already: a player row gone takes the batch back.
+        if (a is null || b is null) throw new DbUpdateException("player row missing");
+        return (a.Value, b.Value);
+    }
+
+    /// <summary>
+    /// What a win on <paramref name="boardMode"/> needs of the winner's counts before it for no award to be reached
+    /// (see <see cref="Scoring.AwardsAt"/>): neither the first nor the tenth win, not the first on this board with the
+    /// other two won already, and on 5x5 not the first there. A win that reaches one goes the ordinary way.
+    /// </summary>
+    private static string NoAwardAt(int boardMode, string row)
+    {
+        var (mine, o1, o2) = boardMode switch { 1 => ("Wins4", "Wins3", "Wins5"), 2 => ("Wins5", "Wins3", "Wins4"), _ => ("Wins3", "Wins4", "Wins5") };
+        var sql = $"{row}.\"Wins3\" + {row}.\"Wins4\" + {row}.\"Wins5\" NOT IN (0, 9) AND NOT ({row}.\"{mine}\" = 0 AND {row}.\"{o1}\" > 0 AND {row}.\"{o2}\" > 0)";
+        return boardMode == 2 ? sql + $" AND {row}.\"Wins5\" <> 0" : sql;
+    }
+
+    // By board and by won or drawn; made once each.
+    private static readonly string?[] EndSql = new string?[6];
+
+    /// <summary>
+    /// PostgreSQL: a match's end judged off the writer, as one statement. The row's end, only if it is still the version
+    /// judged, both names are still the ones the messages carry and a win reaches no award; only then both players'
+    /// counts for the board and next message numbers, both message rows and, for a win, both boards. Answers a row per
+    /// player (with the counts and name after it) and one of nulls for the match's row, none when the guard found
+    /// nothing. A player's row that changed between the guard's look and its update (another match's result, a new
+    /// name) takes the batch back.
+    /// </summary>
+    private static string GuardedEndSql(int boardMode, bool decided)
+    {
+        var index = boardMode * 2 + (decided ? 1 : 0);
+        if (EndSql[index] is { } sql) return sql;
+        var n = boardMode switch { 1 => "4", 2 => "5", _ => "3" };
+        var counts = decided
+            ? $"\"Wins{n}\" = \"Wins{n}\" + CASE WHEN \"Id\" = @p0 THEN 1 ELSE 0 END, \"Losses{n}\" = \"Losses{n}\" + CASE WHEN \"Id\" = @p1 THEN 1 ELSE 0 END"
+            : $"\"Draws{n}\" = \"Draws{n}\" + 1";
+        var winner = decided ? " AND " + NoAwardAt(boardMode, "q") : "";
+        // The match's row first, then the players', in the order a move takes them, so an end and a move of the same
+        // match on two nodes never wait for each other's rows in turn.
+        sql = "WITH g AS (UPDATE \"Challenges\" SET \"State\" = @p6, \"NextPlayerId\" = NULL, \"Cells\" = @p7, \"Moves\" = @p8, \"WinnerId\" = @p9, "
+              + "\"DurationMs\" = @p10, \"FinishedAt\" = @p11, \"Version\" = @p12 WHERE \"Id\" = @p4 AND \"Version\" = @p5 "
+              + $"AND (SELECT count(*) FROM \"Players\" q WHERE q.\"Id\" = @p0 AND q.\"DisplayName\" = @p2{winner} OR q.\"Id\" = @p1 AND q.\"DisplayName\" = @p3) = 2 "
+              + "RETURNING 1), "
+              + $"p AS (UPDATE \"Players\" SET {counts}, \"MessageSeq\" = \"MessageSeq\" + 1 WHERE \"Id\" IN (@p0, @p1) AND EXISTS (SELECT FROM g) "
+              + "RETURNING \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\", \"DisplayName\"), "
+              + "m AS (INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+              + "SELECT \"Id\", \"MessageSeq\", '{\"seq\":' || \"MessageSeq\" || CASE WHEN \"Id\" = @p0 THEN @p13 ELSE @p14 END, @p11 FROM p) "
+              + (decided
+                  ? ", s AS (INSERT INTO \"Scores\" (\"Board\", \"PlayerId\", \"Score\", \"UpdatedAt\") "
+                    + "SELECT v.b, v.id, v.s, @p11 FROM (VALUES (@p15, @p0, @p17::bigint), (@p16, @p0, @p17::bigint), (@p15, @p1, @p18::bigint), (@p16, @p1, @p18::bigint)) AS v(b, id, s) "
+                    + "WHERE EXISTS (SELECT FROM g) ON CONFLICT (\"Board\", \"PlayerId\") DO UPDATE SET \"Score\" = GREATEST(0, \"Scores\".\"Score\" "
+                    + "+ CASE WHEN excluded.\"PlayerId\" = @p0 THEN @p19::bigint ELSE @p20::bigint END), \"UpdatedAt\" = @p11) "
+                  : "")
+              + "SELECT \"Id\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\", \"DisplayName\" FROM p UNION ALL SELECT NULL, NULL, NULL, NULL, NULL, NULL FROM g";
+        EndSql[index] = sql;
+        return sql;
+    }
+
+    private static object?[] EndValuesOf(MatchEnd e, DateTimeOffset at)
+    {
+        var duration = e.StartedAt is { } started ? (long)(at - started).TotalMilliseconds : 0;
+        object?[] values = [e.First, e.Second, e.FirstName, e.SecondName, e.Id, e.Read, ChallengeStates.Complete, e.Cells, e.Moves, e.WinnerId, duration, at,
+            e.Version, e.FirstTail, e.SecondTail];
+        if (e.WinnerId is null) return values;
+        return [.. values, Wire.AllTime, Scoring.MonthlyCode(at), Math.Max(0, e.WinPoints), Math.Max(0, -e.LosePoints), e.WinPoints, -e.LosePoints];
+    }
+
+    /// <summary>
+    /// A match's end judged on a board this node holds: the row's end under the version judged, both players' counts
+    /// for the board and their messages (<see cref="MatchEnd.FirstTail"/> and <see cref="MatchEnd.SecondTail"/> after
+    /// the numbers) and, for a win, both boards' points. Null, with nothing written, when the stored version moved on,
+    /// a player's name is no longer the one in the messages, or the win reaches an award (those go the ordinary way);
+    /// otherwise both players' numbers.
+    /// </summary>
+    public static async Task<(long First, long Second)?> GuardedEndAsync(GameDb db, MatchEnd e, DateTimeOffset at)
+    {
+        if (IsPostgres(db))
+        {
+            await using var r = await Bind(db, GuardedEndSql(e.BoardMode, e.WinnerId is not null), EndValuesOf(e, at)).ExecuteReaderAsync().ConfigureAwait(false);
+            return await ReadGuardedEndAsync(r, e).ConfigureAwait(false);
+        }
+        const string read = "SELECT rowid, \"DisplayName\", \"MessageSeq\", \"Wins3\", \"Wins4\", \"Wins5\" FROM \"Players\" WHERE \"Id\" = @p0";
+        if (await RowAsync(db, read, e.First).ConfigureAwait(false) is not { } a || (string?)a[1] != e.FirstName) return null;
+        if (await RowAsync(db, read, e.Second).ConfigureAwait(false) is not { } b || (string?)b[1] != e.SecondName) return null;
+        var decided = e.WinnerId is not null;
+        if (decided && Scoring.AwardsAt(e.BoardMode, (int)Int(a[3]) + (e.BoardMode is not (1 or 2) ? 1 : 0), (int)Int(a[4]) + (e.BoardMode == 1 ? 1 : 0),
+                (int)Int(a[5]) + (e.BoardMode == 2 ? 1 : 0)).Any())
+            return null;
+        var v = EndValuesOf(e, at);
+        if (await ExecAsync(db, "UPDATE \"Challenges\" SET \"State\" = @p0, \"NextPlayerId\" = NULL, \"Cells\" = @p1, \"Moves\" = @p2, \"WinnerId\" = @p3, "
+                                + "\"DurationMs\" = @p4, \"FinishedAt\" = @p5, \"Version\" = @p6 WHERE \"Id\" = @p7 AND \"Version\" = @p8",
+                ChallengeStates.Complete, e.Cells, e.Moves, e.WinnerId, v[10], at, e.Version, e.Id, e.Read).ConfigureAwait(false) != 1)
+            return null;
+        var n = e.BoardMode switch { 1 => "4", 2 => "5", _ => "3" };
+        // By the row's number: the writer holds the database's write lock, so nothing came between the read and this.
+        var update = $"UPDATE \"Players\" SET \"Wins{n}\" = \"Wins{n}\" + @p1, \"Draws{n}\" = \"Draws{n}\" + @p2, \"Losses{n}\" = \"Losses{n}\" + @p3, "
+                     + "\"MessageSeq\" = @p4 WHERE rowid = @p0";
+        var seqA = Int(a[2]) + 1;
+        var seqB = Int(b[2]) + 1;
+        if (await ExecAsync(db, update, Int(a[0]), decided ? 1 : 0, decided ? 0 : 1, 0, seqA).ConfigureAwait(false) != 1
+            || await ExecAsync(db, update, Int(b[0]), 0, decided ? 0 : 1, decided ? 1 : 0, seqB).ConfigureAwait(false) != 1)
+            throw new DbUpdateException("player row missing");
+        await ExecAsync(db, InsertTailSql, e.First, seqA, e.FirstTail, at).ConfigureAwait(false);
+        await ExecAsync(db, InsertTailSql, e.Second, seqB, e.SecondTail, at).ConfigureAwait(false);
+        if (decided) await ScoreWinAsync(db, Wire.AllTime, Scoring.MonthlyCode(at), e.First, e.WinPoints, e.Second, e.LosePoints, at).ConfigureAwait(false);
+        return (seqA, seqB);
+    }
+
+    public static void AddGuardedEnd(DbBatch batch, MatchEnd e, DateTimeOffset at) => Add(batch, GuardedEndSql(e.BoardMode, e.WinnerId is not null), EndValuesOf(e, at));
+
+    /// <summary>The answer of the match end's statement: null when its guard found nothing, otherwise both numbers.</summary>
+    public static async Task<(long First, long Second)?> ReadGuardedEndAsync(DbDataReader r, MatchEnd e)
+    {
+        var ended = false;
+        long? a = null, b = null;
+        var same = true;
+        var wins = (W3: 0, W4: 0, W5: 0);
+        while (await r.ReadAsync().ConfigureAwait(false))
+        {
+            if (r.IsDBNull(0)) { ended = true; continue; }
+            if (r.GetString(0) == e.First)
+            {
+                a = r.GetInt64(1);
+                wins = (r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
+                same &= r.GetString(5) == e.FirstName;
+            }
+            else
+            {
+                b = r.GetInt64(1);
+                same &= r.GetString(5) == e.SecondName;
+            }
+        }
+        if (!ended) return null;
+        // The row's end is written already: the batch goes back and the unit runs again alone, on what is stored then.
+        if (a is null || b is null) throw new DbUpdateException("player row missing");
+        if (!same || e.WinnerId is not null && Scoring.AwardsAt(e.BoardMode, wins.W3, wins.W4, wins.W5).Any())
+            throw new DbUpdateException("a player's row changed while the match ended");
+        return (a.Value, b.Value);
+    }
 }
+
+/// <summary>A join judged off the writer on the waiting game as this node wrote it: the game as it starts, and the started message after its number.</summary>
+public sealed record JoinStart(string Id, Guid Read, Guid Version, string Challenger, string Joiner, string JoinerName, string XPlayerId, string Tail);
+
+/// <summary>
+/// A match's end judged off the writer: the final board under the version it was judged on, the mover (<see cref="First"/>,
+/// the winner when there is one) and the other player with the names their messages carry, and each one's message after its number.
+/// </summary>
+public sealed record MatchEnd(string Id, Guid Read, Guid Version, int BoardMode, string Cells, string Moves, DateTimeOffset? StartedAt, string? WinnerId,
+    string First, string FirstName, string Second, string SecondName, int WinPoints, int LosePoints, string FirstTail, string SecondTail);
 
 /// <summary>A move judged off the writer that leaves the match running: the board it makes, under the version it was judged on.</summary>
 public sealed record BoardMove(string Id, Guid Read, Guid Version, string Cells, string Moves, string Mover, string Other, string Tail,
@@ -756,6 +1024,34 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
             while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
             Check(rc);
             return SQLitePCL.raw.sqlite3_changes(handle);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+        }
+    }
+
+    /// <summary>The first row of a query as its column values (long, string or null), or null when it finds none.</summary>
+    public object?[]? Row(string sql, params object?[] values)
+    {
+        var stmt = Bound(sql, values).Statement;
+        try
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_ROW)
+            {
+                Check(rc);
+                return null;
+            }
+            var row = new object?[SQLitePCL.raw.sqlite3_column_count(stmt)];
+            for (var i = 0; i < row.Length; i++)
+                row[i] = SQLitePCL.raw.sqlite3_column_type(stmt, i) switch
+                {
+                    SQLitePCL.raw.SQLITE_NULL => null,
+                    SQLitePCL.raw.SQLITE_INTEGER => SQLitePCL.raw.sqlite3_column_int64(stmt, i),
+                    _ => SQLitePCL.raw.sqlite3_column_text(stmt, i).utf8_to_string(),
+                };
+            return row;
         }
         finally
         {

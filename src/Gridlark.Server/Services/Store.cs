@@ -96,7 +96,8 @@ public sealed class RunningMatches
         lock (Gate(m.Id))
         {
             if (!_rows.TryGetValue(m.Id, out var held)) return;
-            if (m.State != ChallengeStates.Running)
+            // A copy of the game as it waited has no second player and no signs: it does not become a running match.
+            if (m.State != ChallengeStates.Running || held.State != ChallengeStates.Running)
             {
                 if (_rows.TryRemove(m.Id, out _)) Interlocked.Decrement(ref _count);
                 return;
@@ -109,6 +110,32 @@ public sealed class RunningMatches
             c.Version = m.Version;
             _rows[m.Id] = c;
         }
+    }
+}
+
+/// <summary>
+/// Players' display names as last read on this node. Only a hint: whatever is written with one checks it against the
+/// player's row, so a name changed since makes that write go the ordinary way.
+/// </summary>
+public sealed class KnownNames
+{
+    // A bound past which the names start over, so players seen once do not pile up.
+    private const int Limit = 100_000;
+    private readonly ConcurrentDictionary<string, string> _names = new();
+    private int _count;
+
+    public string? Get(string playerId) => _names.TryGetValue(playerId, out var name) ? name : null;
+
+    public void Set(string playerId, string name)
+    {
+        if (_names.TryGetValue(playerId, out var held) && held == name) return;
+        if (Volatile.Read(ref _count) >= Limit)
+        {
+            _names.Clear();
+            Volatile.Write(ref _count, 0);
+        }
+        if (_names.TryAdd(playerId, name)) Interlocked.Increment(ref _count);
+        else _names[playerId] = name;
     }
 }
 
