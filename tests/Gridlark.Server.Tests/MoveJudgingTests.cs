@@ -63,5 +63,8 @@ public sealed class MoveJudgingTests
     {
         var c = new ChallengeRow { Id = challengeId, NextPlayerId = nextPlayer };
         Assert.Equal(Work.BodyOf(Challenges.TurnTakenMessage(c, pos, sign)), Challenges.TurnTakenBody(challengeId, nextPlayer, pos, sign));
+        // The stored text after the number, written in one piece, is what the general composition makes of that message.
+        Assert.Equal(Work.TailOfBody(System.Text.Json.JsonSerializer.Serialize(nameof(Gridlark.Backend.ChallengeTurnTakenMessage)), Work.BodyOf(Challenges.TurnTakenMessage(c, pos, sign))),
+            Challenges.TurnTakenTail(challengeId, nextPlayer, pos, sign));
     }
 }

@@ -420,11 +420,12 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var otherId = OtherOf(c, me)!;
         c.NextPlayerId = otherId;
         c.Version = Guid.NewGuid();
-        store.Matches.Keep(c);
+        // The copy is this move's own (Get made it), and is only read from here on: kept as it is, not copied again.
+        store.Matches.KeepOwn(c);
         // The message's text after its number, made here and not on the writer's thread.
         var note = TurnNote(c, me);
         return new GuardedMove(store.Matches, new BoardMove(c.Id, read, c.Version, c.Cells, c.Moves, me, otherId,
-            Work.TailOfBody(TurnTakenKind, TurnTakenBody(c.Id, otherId, pos, sign)), note.Title, note.Body), pos, sign);
+            TurnTakenTail(c.Id, otherId, pos, sign), note.Title, note.Body), pos, sign);
     }
 
     private static readonly string WonKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeWonMessage));
@@ -490,6 +491,43 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
     }
 
     /// <summary>
+    /// <see cref="Work.TailOfBody"/> of <see cref="TurnTakenBody"/>: the stored text of a turn-taken message after its
+    /// number, written in one piece. Ids and signs that need escaping (none the server makes) take the longer way.
+    /// </summary>
+    public static string TurnTakenTail(string challengeId, string nextPlayer, int pos, string sign)
+    {
+        if (!Plain(challengeId) || !Plain(nextPlayer) || !Plain(sign)) return Work.TailOfBody(TurnTakenKind, TurnTakenBody(challengeId, nextPlayer, pos, sign));
+        Span<char> digits = stackalloc char[11];
+        pos.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        var length = TailStart.Length + challengeId.Length + TailNext.Length + nextPlayer.Length + TailPosition.Length + written
+            + TailSign.Length + sign.Length + TailEnd.Length;
+        return string.Create(length, (challengeId, nextPlayer, sign, pos), static (span, v) =>
+        {
+            var at = 0;
+            void Put(Span<char> to, ref int i, ReadOnlySpan<char> text)
+            {
+                text.CopyTo(to[i..]);
+                i += text.Length;
+            }
+            Put(span, ref at, TailStart);
+            Put(span, ref at, v.challengeId);
+            Put(span, ref at, TailNext);
+            Put(span, ref at, v.nextPlayer);
+            Put(span, ref at, TailPosition);
+            v.pos.TryFormat(span[at..], out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+            at += n;
+            Put(span, ref at, TailSign);
+            Put(span, ref at, v.sign);
+            Put(span, ref at, TailEnd);
+        });
+    }
+
+    private const string TailNext = "\",\"nextPlayer\":\"";
+    private const string TailPosition = "\",\"scriptData\":{\"position\":";
+    private const string TailSign = ",\"playerSign\":\"";
+    private const string TailEnd = "\"}},\"error\":false}";
+
+    /// <summary>
     /// What <see cref="Work.BodyOf"/> makes of <see cref="TurnTakenMessage"/> for a running match, written straight
     /// out instead of through a tree of nodes.
     /// </summary>
@@ -498,12 +536,15 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             ",\"scriptData\":{\"position\":" + pos.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"playerSign\":", Quoted(sign) + "}}");
 
     /// <summary>A JSON string as the serializer writes it; ids and signs need no escaping, so they are only quoted.</summary>
-    private static string Quoted(string text)
+    private static string Quoted(string text) => Plain(text) ? string.Concat("\"", text, "\"") : System.Text.Json.JsonSerializer.Serialize(text);
+
+    /// <summary>True when the serializer writes the text between quotes as it is.</summary>
+    private static bool Plain(string text)
     {
         foreach (var ch in text)
             if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('-' or '_' or '.' or ':'))
-                return System.Text.Json.JsonSerializer.Serialize(text);
-        return string.Concat("\"", text, "\"");
+                return false;
+        return true;
     }
 
     /// <summary>The device note for the player whose turn it now is, when that player has no connection.</summary>
@@ -512,11 +553,23 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
 
     private static readonly string TurnTakenKind = System.Text.Json.JsonSerializer.Serialize(nameof(ChallengeTurnTakenMessage));
 
+    // After TurnTakenKind, which it is made from (static fields are set in the order written).
+    private static readonly string TailStart = ",\"kind\":" + TurnTakenKind + ",\"challenge\":{\"challengeId\":\"";
+
     /// <summary>The writes of a move judged off the writer: none, and false, when the stored version moved on.</summary>
     private sealed class GuardedMove(RunningMatches matches, BoardMove move, int position, string sign) : GuardedStatement
     {
-        public override async Task<bool> WriteAsync(Work w) =>
+        public override Task<bool> WriteAsync(Work w)
+        {
+            // The SQLite writer runs the statements at once: no task to wait for and none made.
+            if (Statements.TryGuardedMoveNow(w.Db, move, w.Now, !w.IsOnline(move.Other), out var seqs)) return Took(w, seqs) ? True : False;
+            return WriteSlowAsync(w);
+        }
+
+        private async Task<bool> WriteSlowAsync(Work w) =>
             Took(w, await Statements.GuardedMoveAsync(w.Db, move, w.Now, !w.IsOnline(move.Other)).ConfigureAwait(false));
+
+        private static readonly Task<bool> True = Task.FromResult(true), False = Task.FromResult(false);
 
         public override void Add(System.Data.Common.DbBatch batch, Work w) => Statements.AddGuardedMove(batch, move, w.Now, !w.IsOnline(move.Other));
 
@@ -531,8 +584,8 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 return false;
             }
             // The pushes are the texts stored, with their compact form as TurnPush.Read would find it in them.
-            w.ComposeTail(move.Mover, seq1, move.Tail, [seq1, move.Id, move.Other, position, sign]);
-            w.ComposeTail(move.Other, seq2, move.Tail, [seq2, move.Id, move.Other, position, sign]);
+            w.QueueTurn(move.Mover, seq1, move.Tail, [seq1, move.Id, move.Other, position, sign]);
+            w.QueueTurn(move.Other, seq2, move.Tail, [seq2, move.Id, move.Other, position, sign]);
             w.Share(new MatchState(move.Id, move.Version, ChallengeStates.Running, move.Cells, move.Moves, move.Other));
             return true;
         }

@@ -35,7 +35,7 @@ public sealed class Delivery : BackgroundService
         _backplane = backplane;
         _store = store;
         _log = log;
-        store.Deliver = push => Send(push.PlayerId, push.Json, push.Turn);
+        store.Deliver = Send;
         if (backplane.Enabled) store.ShareMatches = Share;
         _matches = store.Matches;
     }
@@ -101,16 +101,20 @@ public sealed class Delivery : BackgroundService
     /// Queues a stored message for the player's connections here and, through the backplane, elsewhere; <paramref name="turn"/>
     /// is its compact form when the caller knows it (what <see cref="TurnPush.Read"/> answers for the text).
     /// </summary>
-    public void Send(string playerId, string json, object?[]? turn = null)
+    public void Send(string playerId, string json, object?[]? turn = null) => Send(new Push(playerId, json, turn));
+
+    /// <summary><see cref="Send(string, string, object?[])"/> of a message the writer stored.</summary>
+    private void Send(Push push)
     {
-        SendHere(playerId, json, turn);
+        var playerId = push.PlayerId;
+        SendHere(push);
         if (!_backplane.Enabled) return;
         // While the backplane is down a publish would only wait for it; the heartbeat on the other node covers the gap.
         // The player may have another device on another node, so a player connected here is published too.
         if (!_backplane.IsUp) return;
         lock (_outLock)
         {
-            _outMessages.Add((playerId, json));
+            _outMessages.Add((playerId, push.Text));
             if (_publishing) return;
             _publishing = true;
         }
@@ -131,21 +135,25 @@ public sealed class Delivery : BackgroundService
     }
 
     /// <summary>The message to the player's connections on this node; false when it has none.</summary>
-    private bool SendHere(string playerId, string json, object?[]? turn = null)
+    private bool SendHere(Push push)
     {
         // Stored messages begin with their number: {"seq":N,...
         const string head = "{\"seq\":";
+        var playerId = push.PlayerId;
         if (!_byPlayer.TryGetValue(playerId, out var local)) return false;
-        var seq = 0L;
-        if (json.StartsWith(head, StringComparison.Ordinal) && json.IndexOf(',', head.Length) is var end and > 0
-            && long.TryParse(json.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seq))
-            _acks.Sent(playerId, seq);
+        var seq = push.Seq;
+        if (seq <= 0 && push.Json is { } text && text.StartsWith(head, StringComparison.Ordinal) && text.IndexOf(',', head.Length) is var end and > 0
+            && !long.TryParse(text.AsSpan(head.Length, end - head.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seq))
+            seq = 0;
+        if (seq > 0) _acks.Sent(playerId, seq);
+        var turn = push.Turn;
+        string? json = push.Json;
         object?[]? message = null;
         foreach (var box in local)
         {
             InterlockedMax(ref box.LastPushed, seq);
-            if (box.CompactTurns && (turn ??= TurnPush.Read(json) ?? []).Length > 0) Enqueue(box, Wire.TurnMethod, turn);
-            else Enqueue(box, Wire.MessageMethod, message ??= [json]);
+            if (box.CompactTurns && (turn ??= TurnPush.Read(json ??= push.Text) ?? []).Length > 0) Enqueue(box, Wire.TurnMethod, turn);
+            else Enqueue(box, Wire.MessageMethod, message ??= [json ??= push.Text]);
         }
         return true;
     }
@@ -192,7 +200,7 @@ public sealed class Delivery : BackgroundService
     {
         try
         {
-            Batch.Read((byte[])value!, _node, _matches.Update, _byPlayer.ContainsKey, (player, json) => SendHere(player, json));
+            Batch.Read((byte[])value!, _node, _matches.Update, _byPlayer.ContainsKey, (player, json) => SendHere(new Push(player, json)));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -51,7 +51,9 @@ public static class HubDoor
     /// </summary>
     public static void LetGoOfRequest(HttpContext http)
     {
-        http.Request.Headers.Clear();
+        // One by one: Kestrel's Clear only marks its known headers absent and keeps their values.
+        var headers = http.Request.Headers;
+        foreach (var name in headers.Keys.ToArray()) headers.Remove(name);
         http.Request.Query = Microsoft.AspNetCore.Http.QueryCollection.Empty;
     }
 }

@@ -296,8 +296,12 @@ public static class Statements
 
     /// <summary>A judged move on a board this node holds: written only if the stored version is still <paramref name="read"/>; false when it is not.</summary>
     public static async Task<bool> TryUpdateBoardAsync(GameDb db, string id, string cells, string moves, string nextPlayerId, Guid version, Guid read) =>
-        await ExecAsync(db, "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
-                            + "WHERE \"Id\" = @p4 AND \"Version\" = @p5", cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
+        await ExecAsync(db, UpdateBoardSql, cells, moves, nextPlayerId, version, id, read).ConfigureAwait(false) == 1;
+
+    internal const string UpdateBoardSql = "UPDATE \"Challenges\" SET \"Cells\" = @p0, \"Moves\" = @p1, \"NextPlayerId\" = @p2, \"Version\" = @p3 "
+        + "WHERE \"Id\" = @p4 AND \"Version\" = @p5";
+
+    internal const string InsertPushSql = "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)";
 
     /// <summary>
     /// PostgreSQL: a move judged off the writer as one statement. The board's update under the version read; only if
@@ -333,6 +337,21 @@ public static class Statements
         var (seq1, seq2, push2) = await SendBothAsync(db, m.Mover, m.Other, m.Tail, at).ConfigureAwait(false);
         if (notify && push2 is { Length: > 0 }) await InsertPushAsync(db, m.Other, push2, m.NoteTitle, m.NoteBody, at).ConfigureAwait(false);
         return (seq1, seq2);
+    }
+
+    /// <summary>
+    /// <see cref="GuardedMoveAsync"/> on the SQLite writer's connection, done at once: false when the connection runs
+    /// its statements otherwise (then call <see cref="GuardedMoveAsync"/>). <paramref name="seqs"/> as it answers.
+    /// </summary>
+    public static bool TryGuardedMoveNow(GameDb db, BoardMove m, DateTimeOffset at, bool notify, out (long Mover, long Other)? seqs)
+    {
+        if (RawOf(db) is not { } raw)
+        {
+            seqs = null;
+            return false;
+        }
+        seqs = raw.GuardedMove(m, at, notify);
+        return true;
     }
 
     /// <summary><see cref="GuardedMoveAsync"/>'s statement, added to ones a PostgreSQL writer sends together; <see cref="ReadGuardedMoveAsync"/> reads its answer.</summary>
@@ -486,7 +505,7 @@ public static class Statements
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
     }
 
-    private const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
+    internal const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
 
     private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 
@@ -494,8 +513,7 @@ public static class Statements
         ExecAsync(db, InsertMessageSql, playerId, seq, json, at);
 
     public static Task<int> InsertPushAsync(GameDb db, string playerId, string pushId, string title, string body, DateTimeOffset at) =>
-        ExecAsync(db, "INSERT INTO \"PushRecords\" (\"PlayerId\", \"PushId\", \"Title\", \"Body\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3, @p4)",
-            playerId, pushId, title, body, at);
+        ExecAsync(db, InsertPushSql, playerId, pushId, title, body, at);
 
     /// <summary>
     /// Locks the players' rows in key order until the commit and answers the ids locked: a number taken from a locked
@@ -1012,6 +1030,22 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         }
     }
 
+    /// <summary>Steps a bound statement to its end and resets it; the rows it changed.</summary>
+    private int Run(SQLitePCL.sqlite3_stmt stmt)
+    {
+        try
+        {
+            int rc;
+            while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
+            Check(rc);
+            return SQLitePCL.raw.sqlite3_changes(handle);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+        }
+    }
+
     /// <summary>The first row of a query as its column values (long, string or null), or null when it finds none.</summary>
     public object?[]? Row(string sql, params object?[] values)
     {
@@ -1040,6 +1074,53 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         }
     }
 
+    private void Text(Prepared p, int i, string text) => Check(BindText(p.Statement, p.Slots[i], text));
+
+    private void Number(Prepared p, int i, long n) => Check(SQLitePCL.raw.sqlite3_bind_int64(p.Statement, p.Slots[i], n));
+
+    private void Id(Prepared p, int i, Guid g) => Check(BindGuid(p.Statement, p.Slots[i], g));
+
+    /// <summary>
+    /// <see cref="Statements.GuardedMoveAsync"/> on this connection: the same statements as through <see cref="Exec"/>,
+    /// bound value by value, without an array of boxed values for each run. Null when the guard found another version.
+    /// </summary>
+    public (long Mover, long Other)? GuardedMove(BoardMove m, DateTimeOffset at, bool notify)
+    {
+        var board = Get(Statements.UpdateBoardSql, 6);
+        Text(board, 0, m.Cells);
+        Text(board, 1, m.Moves);
+        Text(board, 2, m.Other);
+        Id(board, 3, m.Version);
+        Text(board, 4, m.Id);
+        Id(board, 5, m.Read);
+        if (Run(board.Statement) != 1) return null;
+        var (seq1, _) = NextSeq(m.Mover);
+        var (seq2, push2) = NextSeq(m.Other);
+        InsertTail(m.Mover, seq1, m.Tail, at);
+        InsertTail(m.Other, seq2, m.Tail, at);
+        if (notify && push2 is { Length: > 0 })
+        {
+            var note = Get(Statements.InsertPushSql, 5);
+            Text(note, 0, m.Other);
+            Text(note, 1, push2);
+            Text(note, 2, m.NoteTitle);
+            Text(note, 3, m.NoteBody);
+            Number(note, 4, at.UtcTicks);
+            Run(note.Statement);
+        }
+        return (seq1, seq2);
+    }
+
+    private void InsertTail(string playerId, long seq, string tail, DateTimeOffset at)
+    {
+        var insert = Get(Statements.InsertTailSql, 4);
+        Text(insert, 0, playerId);
+        Number(insert, 1, seq);
+        Text(insert, 2, tail);
+        Number(insert, 3, at.UtcTicks);
+        Run(insert.Statement);
+    }
+
     private const string ReadSeq = "SELECT rowid, \"MessageSeq\", \"PushId\" FROM \"Players\" WHERE \"Id\" = @p0";
     private const string WriteSeq = "UPDATE \"Players\" SET \"MessageSeq\" = @p1 WHERE rowid = @p0";
 
@@ -1050,7 +1131,9 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
     /// </summary>
     public (long Seq, string? PushId) NextSeq(string playerId)
     {
-        var stmt = Bound(ReadSeq, [playerId]).Statement;
+        var read = Get(ReadSeq, 1);
+        Text(read, 0, playerId);
+        var stmt = read.Statement;
         long rowid, seq;
         string? push;
         try
@@ -1069,7 +1152,10 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         {
             SQLitePCL.raw.sqlite3_reset(stmt);
         }
-        if (Exec(WriteSeq, rowid, seq) != 1) throw new DbUpdateException("player row missing");
+        var write = Get(WriteSeq, 2);
+        Number(write, 0, rowid);
+        Number(write, 1, seq);
+        if (Run(write.Statement) != 1) throw new DbUpdateException("player row missing");
         return (seq, push);
     }
 

@@ -65,6 +65,21 @@ public sealed class RunningMatches
         }
     }
 
+    /// <summary><see cref="Keep"/> for a copy nobody changes any more (one that <see cref="Get"/> made): held as it is.</summary>
+    public void KeepOwn(ChallengeRow c)
+    {
+        lock (Gate(c.Id))
+        {
+            if (Volatile.Read(ref _count) >= Limit)
+            {
+                _rows.Clear();
+                Volatile.Write(ref _count, 0);
+            }
+            if (_rows.TryAdd(c.Id, c)) Interlocked.Increment(ref _count);
+            else _rows[c.Id] = c;
+        }
+    }
+
     public void Forget(string id)
     {
         lock (Gate(id))
@@ -134,7 +149,14 @@ public sealed record MatchState(string Id, Guid Version, string State, string Ce
 /// A stored message to push once its unit is committed; <see cref="Turn"/> is its compact form when the writer already
 /// knows it (a turn-taken message of the usual shape), so it is not read back out of the text for each connection.
 /// </summary>
-public readonly record struct Push(string PlayerId, string Json, object?[]? Turn = null);
+public readonly record struct Push(string PlayerId, string? Json, object?[]? Turn = null, long Seq = 0, string? Tail = null)
+{
+    /// <summary>
+    /// The stored text. A turn-taken message made on the writer carries only its number and the text after it:
+    /// compact connections are sent <see cref="Turn"/>, so the whole text is put together only where it is sent as text.
+    /// </summary>
+    public string Text => Json ?? string.Concat(Statements.SeqHead, Seq.ToString(System.Globalization.CultureInfo.InvariantCulture), Tail);
+}
 
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
 public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
@@ -204,6 +226,12 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         _pushes.Add(new Push(playerId, json, turn));
         return json;
     }
+
+    /// <summary>
+    /// A turn-taken message stored by a statement that puts the text together itself (<c>{"seq":</c>, the number,
+    /// <paramref name="tail"/>), queued for pushing after commit with its compact form.
+    /// </summary>
+    public void QueueTurn(string playerId, long seq, string tail, object?[] turn) => _pushes.Add(new Push(playerId, null, turn, seq, tail));
 
     /// <summary>What <see cref="ComposeBody"/> writes after the number.</summary>
     public static string TailOfBody(string kindJson, string body) =>
@@ -507,7 +535,7 @@ public sealed class Store : IAsyncDisposable
             }
             try
             {
-                await _hub.Clients.Group(GroupOf(push.PlayerId)).SendAsync(Wire.MessageMethod, push.Json).ConfigureAwait(false);
+                await _hub.Clients.Group(GroupOf(push.PlayerId)).SendAsync(Wire.MessageMethod, push.Text).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -846,7 +874,7 @@ public sealed class Store : IAsyncDisposable
         }
         if (done.Count > 0)
         {
-            var pushes = new List<Push>();
+            var pushes = new List<Push>(2 * done.Count);
             List<MatchState>? shared = null;
             foreach (var (_, work) in done)
             {
