@@ -260,12 +260,35 @@ public sealed class Housekeeping(Store store, AckBuffer acks, Challenges challen
     /// <summary>Players whose acknowledgements one unit applies.</summary>
     public const int AckPiece = 128;
 
-    // Deletes that find nothing are no failure, so the flush is written as a guarded unit that always holds: without
-    // a savepoint, which would first copy every page it deletes from into its journal.
-    private Task<int> WriteAcksAsync(IReadOnlyDictionary<string, long> batch) =>
-        store.WriteGuardedAsync("acknowledgements", async w =>
+    private readonly bool _postgres = options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
+
+    // PostgreSQL: each player's messages up to this number were deleted by this node, and none below it is written
+    // again (a player's numbers are handed out under their row's lock, so they commit in order, and one is
+    // acknowledged only once it was committed). A delete then starts above it instead of stepping over every dead
+    // row of the player still in the key. Only a shortcut: a player missing here is deleted from the bottom.
+    private readonly ConcurrentDictionary<string, long> _deleted = new();
+
+    private long DeletedUpTo(string playerId) => _deleted.TryGetValue(playerId, out var s) ? s : 0;
+
+    private async Task WriteAcksAsync(IReadOnlyDictionary<string, long> batch)
+    {
+        if (_postgres)
+        {
+            await store.WriteGuardedAsync("acknowledgements", async w =>
+            {
+                await Statements.DeleteAcknowledgedAsync(w.Db, batch, DeletedUpTo);
+                return true;
+            }, 0, _ => Task.FromResult(0));
+            if (_deleted.Count > 200_000) _deleted.Clear();
+            foreach (var (player, seq) in batch) _deleted.AddOrUpdate(player, seq, (_, old) => Math.Max(old, seq));
+            return;
+        }
+        // Deletes that find nothing are no failure, so the flush is written as a guarded unit that always holds:
+        // without a savepoint, which would first copy every page it deletes from into its journal.
+        await store.WriteGuardedAsync("acknowledgements", async w =>
         {
             await Statements.DeleteAcknowledgedAsync(w.Db, batch);
             return true;
         }, 0, _ => Task.FromResult(0));
+    }
 }

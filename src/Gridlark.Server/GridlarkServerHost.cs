@@ -78,7 +78,7 @@ public static class GridlarkServerHost
         ConfigureServices(builder.Services, options, social ?? socialValidator);
         var app = builder.Build();
         guard.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGuard>();
-        await PrepareDatabaseAsync(app.Services);
+        await WhenDatabaseAnswersAsync(app.Services, () => PrepareDatabaseAsync(app.Services));
 
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Requests");
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = async http =>
@@ -243,6 +243,36 @@ public static class GridlarkServerHost
     /// Creates the schema on an empty database and records its version; an older version is brought up step by step,
     /// a newer one (written by a later server) stops the start rather than risk the data.
     /// </summary>
+    /// <summary>
+    /// Runs <paramref name="prepare"/> until the database answers. A node started while PostgreSQL is still starting or
+    /// out of reach (the machine rebooted, say) waits for it, trying again with back-off up to 5 s and logging once per
+    /// ten seconds, instead of ending: nothing else would start it again.
+    /// </summary>
+    private static async Task WhenDatabaseAnswersAsync(IServiceProvider services, Func<Task> prepare)
+    {
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Schema");
+        var delay = TimeSpan.FromMilliseconds(250);
+        var logged = long.MinValue / 2;
+        while (true)
+        {
+            try
+            {
+                await prepare();
+                return;
+            }
+            catch (Exception e) when (DatabaseUnavailable.Is(e))
+            {
+                if (Environment.TickCount64 - logged >= 10_000)
+                {
+                    logged = Environment.TickCount64;
+                    log.WaitingForDatabase(DatabaseUnavailable.Reason(e));
+                }
+            }
+            await Task.Delay(delay);
+            delay = TimeSpan.FromMilliseconds(Math.Min(delay.TotalMilliseconds * 2, 5000));
+        }
+    }
+
     private static async Task PrepareDatabaseAsync(IServiceProvider services)
     {
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Schema");

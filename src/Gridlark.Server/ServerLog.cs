@@ -17,6 +17,9 @@ internal static partial class ServerLog
         if (Services.DatabaseUnavailable.Logging() is { } count) log.DatabaseUnavailable(count, Services.DatabaseUnavailable.Reason(error));
     }
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "waiting for the database before starting: {Error}")]
+    public static partial void WaitingForDatabase(this ILogger log, string error);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "housekeeping failed: {Error}")]
     public static partial void HousekeepingFailed(this ILogger log, string error);
 

@@ -138,4 +138,28 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             catch (HubException) when (DateTime.UtcNow < until) { await Task.Delay(200); }
         }
     }
+
+    [PostgresFact]
+    public async Task A_node_started_while_the_database_is_away_waits_for_it_and_then_serves()
+    {
+        // A second node on the same database, through a relay of its own that lets nothing through yet.
+        await using var relay = new CutProxy(new NpgsqlConnectionStringBuilder(_connection).Port);
+        relay.Cut(refuse: true);
+        var relayed = new NpgsqlConnectionStringBuilder(_connection) { Host = "127.0.0.1", Port = relay.Address.Port };
+        var starting = GridlarkServerHost.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0", DataFolder = Path.Combine(Path.GetTempPath(), "gridlark-pg-" + Guid.NewGuid().ToString("N")),
+            DatabaseProvider = "Postgres", ConnectionString = relayed.ConnectionString, PasswordIterations = 1000,
+        });
+        await Task.Delay(1500);
+        Assert.False(starting.IsCompleted, starting.Exception?.ToString());
+
+        relay.Heal();
+        await using var node = await starting.WaitAsync(TimeSpan.FromSeconds(30));
+        await using var a = await TestPlayer.RegisterAsync(node.Address);
+        await using var b = await TestPlayer.RegisterAsync(node.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
+        Assert.Equal("0", await StoredMovesAsync(id));
+    }
 }

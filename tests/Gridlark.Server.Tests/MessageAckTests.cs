@@ -85,4 +85,47 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
         Assert.Equal(ids.Count, left.Count);
         Assert.All(left, l => Assert.Equal((1, 3L), (l.Rows, l.Lowest)));
     }
+
+    [Fact]
+    public async Task Each_flush_deletes_what_was_acknowledged_since_the_last_and_what_the_last_left()
+    {
+        // a: acknowledges in steps; b: an acknowledgement below its last one; c: its first acknowledgement comes late.
+        var ids = Enumerable.Range(0, 3).Select(_ => "ack" + Guid.NewGuid().ToString("N")[..20]).ToList();
+        var store = server.Server.Services.GetRequiredService<Store>();
+        var acks = server.Server.Services.GetRequiredService<AckBuffer>();
+        var housekeeping = server.Server.Services.GetServices<IHostedService>().OfType<Housekeeping>().Single();
+        async Task Insert(int from, int to) => await store.WriteAsync(async w =>
+        {
+            foreach (var id in ids)
+                for (var seq = from; seq <= to; seq++) await Statements.InsertMessageAsync(w.Db, id, seq, "{\"seq\":" + seq + "}", w.Now);
+            return 0;
+        });
+        async Task<string[]> Left()
+        {
+            await using var db = store.Read();
+            var rows = await db.Messages.Where(m => ids.Contains(m.PlayerId)).Select(m => new { m.PlayerId, m.Seq }).ToListAsync();
+            return [.. ids.Select(id => string.Join(",", rows.Where(m => m.PlayerId == id).Select(m => m.Seq).Order()))];
+        }
+        var steps = new (int InsertFrom, int InsertTo, long?[] Acks, string[] Left)[]
+        {
+            (1, 3, [2, 3, null], ["3", "", "1,2,3"]),
+            (4, 6, [5, 1, null], ["6", "4,5,6", "1,2,3,4,5,6"]),
+            (7, 8, [8, 7, 8], ["", "8", ""]),
+        };
+        foreach (var (from, to, ackOf, left) in steps)
+        {
+            await Insert(from, to);
+            for (var i = 0; i < ids.Count; i++)
+                if (ackOf[i] is { } seq) acks.Record(ids[i], seq);
+            await housekeeping.FlushAcksAsync();
+            // The service's own flush may have taken some of them and still be writing them.
+            var seen = await Left();
+            for (var tries = 0; tries < 50 && !seen.SequenceEqual(left); tries++)
+            {
+                await Task.Delay(100);
+                seen = await Left();
+            }
+            Assert.Equal(left, seen);
+        }
+    }
 }

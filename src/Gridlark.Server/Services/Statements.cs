@@ -631,22 +631,37 @@ public static class Statements
         ExecAsync(db, "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" <= @p1", playerId, seq);
 
     /// <summary>
-    /// Every player's messages up to the number given for them. On PostgreSQL one statement for all (a round trip each
-    /// would hold the writer for hundreds of them at every flush), on SQLite one per player.
+    /// Every player's messages up to the number given for them. On PostgreSQL one statement per player, all sent in one
+    /// round trip, each from above the number <paramref name="deletedUpTo"/> gives for the player (all up to it are gone
+    /// already; 0 when not known); on SQLite one per player on the writer's handle.
     /// </summary>
-    public static async Task DeleteAcknowledgedAsync(GameDb db, IReadOnlyDictionary<string, long> upTo)
+    /// <remarks>
+    /// Every message lives under a second, so between vacuums the table and its key are mostly dead rows, and a player's
+    /// own range holds all of theirs since the last vacuum, each looked up in the table again by every delete that
+    /// starts from the bottom. A single statement joining the players' list to the table was worse: prepared while the
+    /// table was small, it kept a plan that read the whole table for every 128 players.
+    /// </remarks>
+    public static async Task DeleteAcknowledgedAsync(GameDb db, IReadOnlyDictionary<string, long> upTo, Func<string, long>? deletedUpTo = null)
     {
         if (!IsPostgres(db))
         {
             foreach (var (player, seq) in upTo) await DeleteAcknowledgedAsync(db, player, seq).ConfigureAwait(false);
             return;
         }
+        await using var batch = db.Database.GetDbConnection().CreateBatch();
+        batch.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        SendDeferredWith(db, batch);
         // One pass, so each number stays beside its player even if the dictionary is still being written to.
-        var pairs = upTo.ToArray();
-        if (pairs.Length == 0) return;
-        await ExecAsync(db, "DELETE FROM \"Messages\" m USING unnest(@p0::text[], @p1::bigint[]) AS a(id, seq) WHERE m.\"PlayerId\" = a.id AND m.\"Seq\" <= a.seq",
-            pairs.Select(p => p.Key).ToArray(), pairs.Select(p => p.Value).ToArray()).ConfigureAwait(false);
+        foreach (var (player, seq) in upTo.ToArray())
+        {
+            var after = deletedUpTo?.Invoke(player) ?? 0;
+            if (seq > after) Add(batch, DeleteAcknowledgedRangeSql, player, after, seq);
+        }
+        if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
+
+    private const string DeleteAcknowledgedRangeSql = "DELETE FROM \"Messages\" WHERE \"PlayerId\" = @p0 AND \"Seq\" > @p1 AND \"Seq\" <= @p2";
+
     // ---- a game's own units judged off the writer: a public create, a join, a match's end ----
 
     /// <summary>The first row of a query as its column values (long, string or null), or null when it finds none; on the SQLite writer on its handle.</summary>
