@@ -142,12 +142,15 @@ public sealed class AckBuffer
 
     public void Record(string playerId, long seq)
     {
-        _pending.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+        _pending.AddOrUpdate(playerId, static (_, s) => s, Higher, seq);
         if (Now(ref _latestCalls) && _latest.Count > 200_000) _latest.Clear();
-        _latest.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+        _latest.AddOrUpdate(playerId, static (_, s) => s, Higher, seq);
     }
 
     private readonly ConcurrentDictionary<string, long> _sent = new();
+
+    // With the number passed in, no closure is made for each call (Sent runs for every message pushed).
+    private static readonly Func<string, long, long, long> Higher = static (_, old, seq) => Math.Max(old, seq);
 
     // The size checks above run on every 4096th call only: a concurrent dictionary counts its entries under all of its
     // locks (up to 1024 of them once it holds thousands of players), some 10-20 us, and Sent runs on every push.
@@ -158,7 +161,7 @@ public sealed class AckBuffer
     public void Sent(string playerId, long seq)
     {
         if (Now(ref _sentCalls) && _sent.Count > 200_000) _sent.Clear(); // only a shortcut: an ack not found here is checked in the database
-        _sent.AddOrUpdate(playerId, seq, (_, old) => Math.Max(old, seq));
+        _sent.AddOrUpdate(playerId, static (_, s) => s, Higher, seq);
     }
 
     public long KnownSent(string playerId) => _sent.TryGetValue(playerId, out var s) ? s : 0;

@@ -161,7 +161,7 @@ public readonly record struct Push(string PlayerId, string? Json, object?[]? Tur
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
 public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, RunningMatches? matches = null)
 {
-    private readonly List<Push> _pushes = [];
+    private readonly List<Push> _pushes = new(2); // a move queues two
     private List<ChallengeRow>? _keep;
     private List<MatchState>? _shared;
 
