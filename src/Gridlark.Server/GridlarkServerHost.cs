@@ -240,10 +240,6 @@ public static class GridlarkServerHost
     }
 
     /// <summary>
-    /// Creates the schema on an empty database and records its version; an older version is brought up step by step,
-    /// a newer one (written by a later server) stops the start rather than risk the data.
-    /// </summary>
-    /// <summary>
     /// Runs <paramref name="prepare"/> until the database answers. A node started while PostgreSQL is still starting or
     /// out of reach (the machine rebooted, say) waits for it, trying again with back-off up to 5 s and logging once per
     /// ten seconds, instead of ending: nothing else would start it again.
@@ -273,6 +269,10 @@ public static class GridlarkServerHost
         }
     }
 
+    /// <summary>
+    /// Creates the schema on an empty database and records its version; an older version is brought up step by step,
+    /// a newer one (written by a later server) stops the start rather than risk the data.
+    /// </summary>
     private static async Task PrepareDatabaseAsync(IServiceProvider services)
     {
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Schema");
