@@ -1013,22 +1013,7 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
     }
 
     /// <summary>Runs a statement to its end; the rows it changed.</summary>
-    public int Exec(string sql, params object?[] values)
-    {
-        var stmt = Bound(sql, values).Statement;
-        try
-        {
-            int rc;
-            while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
-            Check(rc);
-            return SQLitePCL.raw.sqlite3_changes(handle);
-        }
-        finally
-        {
-            // A statement left unreset would keep the transaction from committing.
-            SQLitePCL.raw.sqlite3_reset(stmt);
-        }
-    }
+    public int Exec(string sql, params object?[] values) => Run(Bound(sql, values).Statement);
 
     /// <summary>Steps a bound statement to its end and resets it; the rows it changed.</summary>
     private int Run(SQLitePCL.sqlite3_stmt stmt)
@@ -1042,6 +1027,7 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         }
         finally
         {
+            // A statement left unreset would keep the transaction from committing.
             SQLitePCL.raw.sqlite3_reset(stmt);
         }
     }
