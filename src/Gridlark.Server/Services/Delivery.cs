@@ -138,7 +138,7 @@ public sealed class Delivery : BackgroundService
     private bool SendHere(Push push)
     {
         // Stored messages begin with their number: {"seq":N,...
-        const string head = "{\"seq\":";
+        const string head = Statements.SeqHead;
         var playerId = push.PlayerId;
         if (!_byPlayer.TryGetValue(playerId, out var local)) return false;
         var seq = push.Seq;

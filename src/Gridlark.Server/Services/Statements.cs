@@ -439,8 +439,8 @@ public static class Statements
         if (!IsPostgres(db))
         {
             var (a, b, pushId) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
-            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail,
-                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail, at).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, MessageText(a, tail),
+                second, b, MessageText(b, tail), at).ConfigureAwait(false);
             return (a, b, pushId);
         }
         long? s1 = null, s2 = null;
@@ -471,8 +471,8 @@ public static class Statements
         if (!IsPostgres(db))
         {
             var (a, b, _) = await NextSeqsAsync(db, first, second).ConfigureAwait(false);
-            await InsertMessagesAsync(db, first, a, SeqHead + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + firstTail,
-                second, b, SeqHead + b.ToString(System.Globalization.CultureInfo.InvariantCulture) + secondTail, at).ConfigureAwait(false);
+            await InsertMessagesAsync(db, first, a, MessageText(a, firstTail),
+                second, b, MessageText(b, secondTail), at).ConfigureAwait(false);
             return (a, b);
         }
         long? s1 = null, s2 = null;
@@ -494,6 +494,9 @@ public static class Statements
 
     /// <summary>How every stored message begins: its number follows.</summary>
     public const string SeqHead = "{\"seq\":";
+
+    /// <summary>A stored message's text: its number, then the rest of it as made off the writer.</summary>
+    public static string MessageText(long seq, string? tail) => string.Concat(SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), tail);
 
     public static Task<int> InsertMessagesAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
         DateTimeOffset at)

@@ -155,7 +155,7 @@ public readonly record struct Push(string PlayerId, string? Json, object?[]? Tur
     /// The stored text. A turn-taken message made on the writer carries only its number and the text after it:
     /// compact connections are sent <see cref="Turn"/>, so the whole text is put together only where it is sent as text.
     /// </summary>
-    public string Text => Json ?? string.Concat(Statements.SeqHead, Seq.ToString(System.Globalization.CultureInfo.InvariantCulture), Tail);
+    public string Text => Json ?? Statements.MessageText(Seq, Tail);
 }
 
 /// <summary>One unit of work: reads, checks and changes made through <see cref="Db"/>, messages queued with <see cref="Send"/>.</summary>
@@ -222,7 +222,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     /// <summary>A message from the text <see cref="TailOfBody"/> made for it, queued for pushing after commit with its compact form, if any.</summary>
     public string ComposeTail(string playerId, long seq, string tail, object?[]? turn = null)
     {
-        var json = string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), tail);
+        var json = Statements.MessageText(seq, tail);
         _pushes.Add(new Push(playerId, json, turn));
         return json;
     }
@@ -259,7 +259,7 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         }
         var tail = message.ContainsKey("error") ? "}" : _lastBody.Length == 0 ? "\"error\":false}" : ",\"error\":false}";
         var kindJson = System.Text.Json.JsonSerializer.Serialize(kind);
-        return string.Concat("{\"seq\":", seq.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"kind\":", kindJson,
+        return string.Concat(Statements.SeqHead, seq.ToString(System.Globalization.CultureInfo.InvariantCulture), ",\"kind\":", kindJson,
             ",", _lastBody, tail);
     }
 
@@ -298,8 +298,8 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         // One text for both after the number: the numbers and both rows in one go.
         var tail = TailOf(kind, message);
         var (seq1, seq2, push2) = await Statements.SendBothAsync(Db, first, second, tail, Now).ConfigureAwait(false);
-        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
-        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail));
+        _pushes.Add(new Push(first, Statements.MessageText(seq1, tail)));
+        _pushes.Add(new Push(second, Statements.MessageText(seq2, tail)));
         if (secondNote is { } note && push2 is { Length: > 0 } && !presence.IsOnline(second))
             await Statements.InsertPushAsync(Db, second, push2, note.Title, note.Body, Now).ConfigureAwait(false);
     }
@@ -317,8 +317,8 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
         var tail1 = TailOf(firstKind, firstMessage);
         var tail2 = TailOf(secondKind, secondMessage);
         var (seq1, seq2) = await Statements.SendEachAsync(Db, first, tail1, second, tail2, Now).ConfigureAwait(false);
-        _pushes.Add(new Push(first, Statements.SeqHead + seq1.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail1));
-        _pushes.Add(new Push(second, Statements.SeqHead + seq2.ToString(System.Globalization.CultureInfo.InvariantCulture) + tail2));
+        _pushes.Add(new Push(first, Statements.MessageText(seq1, tail1)));
+        _pushes.Add(new Push(second, Statements.MessageText(seq2, tail2)));
     }
 
     /// <summary>
