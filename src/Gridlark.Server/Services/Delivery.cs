@@ -36,7 +36,11 @@ public sealed class Delivery : BackgroundService
         _store = store;
         _log = log;
         store.Deliver = Send;
-        if (backplane.Enabled) store.ShareMatches = Share;
+        if (backplane.Enabled)
+        {
+            store.ShareMatches = Share;
+            store.Delivered = Publish;
+        }
         _matches = store.Matches;
     }
 
@@ -48,7 +52,6 @@ public sealed class Delivery : BackgroundService
     private readonly object _outLock = new();
     private List<(string PlayerId, string Json)> _outMessages = [];
     private List<MatchState> _outMatches = [];
-    private bool _publishing; // under _outLock
     // Messages per publish at most: a few hundred KB.
     private const int MaxPerPublish = 1000;
 
@@ -101,7 +104,11 @@ public sealed class Delivery : BackgroundService
     /// Queues a stored message for the player's connections here and, through the backplane, elsewhere; <paramref name="turn"/>
     /// is its compact form when the caller knows it (what <see cref="TurnPush.Read"/> answers for the text).
     /// </summary>
-    public void Send(string playerId, string json, object?[]? turn = null) => Send(new Push(playerId, json, turn));
+    public void Send(string playerId, string json, object?[]? turn = null)
+    {
+        Send(new Push(playerId, json, turn));
+        Publish();
+    }
 
     /// <summary><see cref="Send(string, string, object?[])"/> of a message the writer stored.</summary>
     private void Send(Push push)
@@ -115,23 +122,14 @@ public sealed class Delivery : BackgroundService
         lock (_outLock)
         {
             _outMessages.Add((playerId, push.Text));
-            if (_publishing) return;
-            _publishing = true;
         }
-        _ = PublishAsync();
     }
 
     /// <summary>Match states for the copies other nodes hold, published with the next batch, ahead of its messages.</summary>
     private void Share(IReadOnlyList<MatchState> matches)
     {
         if (!_backplane.IsUp) return;
-        lock (_outLock)
-        {
-            _outMatches.AddRange(matches);
-            if (_publishing) return;
-            _publishing = true;
-        }
-        _ = PublishAsync();
+        lock (_outLock) _outMatches.AddRange(matches);
     }
 
     /// <summary>The message to the player's connections on this node; false when it has none.</summary>
@@ -159,34 +157,29 @@ public sealed class Delivery : BackgroundService
     }
 
     /// <summary>
-    /// Publishes what has queued up as one batch, then the next, until nothing is left: one publish on its way at a
-    /// time, so under load a batch carries whatever came meanwhile. Failed batches are not tried again: the messages
-    /// are stored, and the heartbeat leads their players to them.
+    /// Publishes what has queued up since the last call as one batch (the states and messages of the writer's batch
+    /// just handed on, and whatever came meanwhile), without waiting for Redis's answer: the connection keeps the
+    /// batches in the order they were published, and a message no longer waits for the batch ahead of it to be
+    /// answered. A batch lost on the way is not tried again: the messages are stored, and the heartbeat leads their
+    /// players to them.
     /// </summary>
-    private async Task PublishAsync()
+    internal void Publish()
     {
-        while (true)
+        List<(string, string)> messages;
+        List<MatchState> matches;
+        lock (_outLock)
         {
-            List<(string, string)> messages;
-            List<MatchState> matches;
-            lock (_outLock)
-            {
-                if (_outMessages.Count == 0 && _outMatches.Count == 0)
-                {
-                    _publishing = false;
-                    return;
-                }
-                (messages, _outMessages) = (_outMessages, []);
-                (matches, _outMatches) = (_outMatches, []);
-            }
+            if (_outMessages.Count == 0 && _outMatches.Count == 0) return;
+            (messages, _outMessages) = (_outMessages, []);
+            (matches, _outMatches) = (_outMatches, []);
             try
             {
-                if (_backplane.Redis is not { IsConnected: true } redis) continue;
+                if (_backplane.Redis is not { IsConnected: true } redis) return;
                 var subscriber = redis.GetSubscriber();
                 var channel = RedisChannel.Literal(Channel);
                 var pieces = Batch.Pieces(_node, matches, messages, MaxPerPublish);
-                if (pieces.Count == 1) await subscriber.PublishAsync(channel, pieces[0]).ConfigureAwait(false);
-                else await Task.WhenAll(pieces.Select(p => subscriber.PublishAsync(channel, p))).ConfigureAwait(false);
+                // Under the lock, so two callers' batches leave in the order they were taken.
+                foreach (var piece in pieces) subscriber.Publish(channel, piece, CommandFlags.FireAndForget);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

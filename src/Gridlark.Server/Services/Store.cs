@@ -521,6 +521,9 @@ public sealed class Store : IAsyncDisposable
     /// <summary>Hands a stored message to this node's delivery; set once delivery runs.</summary>
     internal Action<Push>? Deliver { get; set; }
 
+    /// <summary>Called once the pushes of a unit or batch are handed to <see cref="Deliver"/>; set once delivery runs with a backplane.</summary>
+    internal Action? Delivered { get; set; }
+
     /// <summary>Hands committed match states to the other nodes; set once delivery runs with a backplane.</summary>
     internal Action<IReadOnlyList<MatchState>>? ShareMatches { get; set; }
 
@@ -543,6 +546,7 @@ public sealed class Store : IAsyncDisposable
                 _log.PushFailed(e.Message);
             }
         }
+        Delivered?.Invoke();
     }
 
     private async Task PushLoopAsync()
@@ -884,7 +888,8 @@ public sealed class Store : IAsyncDisposable
             }
             // Before the messages are handed on, so another node has the match's state by the time its player is told to move.
             if (shared is not null) ShareMatches?.Invoke(shared);
-            if (pushes.Count > 0) _pushQueue!.Writer.TryWrite(pushes);
+            // States without messages are handed on too, for the other nodes to have them.
+            if (pushes.Count > 0 || shared is not null) _pushQueue!.Writer.TryWrite(pushes);
             foreach (var (job, _) in done) job.Complete();
         }
         // Units that failed on a constraint run once more on their own, after the batch's changes are visible.
