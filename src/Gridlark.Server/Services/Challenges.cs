@@ -263,9 +263,27 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var id = call.Body.GetString("challengeInstanceId");
         if (string.IsNullOrEmpty(id)) return Replies.Error("errorMessage", "A challenge id is required.");
         var me = call.Player;
+        if (store.Queued) await HoldAsync(id, ChallengeStates.Issued, me);
         if (TryJoinHere(id, me) is { } join)
             return await store.WriteGuardedAsync<DataObject?>(id, join, null, async w => await JoinOnStoredRowAsync(w, id, me)) ?? Joined(id);
         return await store.WriteAsync(id, w => JoinOnStoredRowAsync(w, id, me));
+    }
+
+    /// <summary>
+    /// For a match this node holds no copy of in <paramref name="state"/>: its stored row, read off the writer, becomes
+    /// the copy when it is in that state, so the request is judged here and written as one guarded statement, as for a
+    /// match this node wrote last. Those are the matches another node wrote last: the join of a game created there,
+    /// the first move made here after a join made there. Only a hint like any copy: the stored version still guards
+    /// the write. For a join, the joiner's name too, when this node has not read it yet.
+    /// </summary>
+    private async Task HoldAsync(string id, string state, string? joiner = null)
+    {
+        var held = store.Matches.Holds(id, state);
+        if (held && (joiner is null || _names.Get(joiner) is not null)) return;
+        await using var db = store.Read();
+        await db.Database.OpenConnectionAsync();
+        if (!held && await Statements.ReadChallengeAsync(db, id) is { } row && row.State == state) store.Matches.Adopt(row);
+        if (joiner is not null && _names.Get(joiner) is null && await Statements.PlayerAsync(db, joiner) is var (name, _)) _names.Set(joiner, name);
     }
 
     private static DataObject Joined(string id) => Replies.Ok().Set("joined", true).Set("challengeInstanceId", id);
@@ -386,6 +404,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (string.IsNullOrEmpty(id)) return Replies.Error(TurnErrorKey, "NOT_FOUND");
         if (store.Queued)
         {
+            if (!store.Matches.Holds(id, ChallengeStates.Running)) await HoldAsync(id, ChallengeStates.Running);
             // An ordinary move on a match this node holds is judged here, on the request's thread, and the writer gets
             // only its statements: the board's update under the version the copy was read at, then the messages. The
             // copy moves on at once, so the next move is judged on it; a copy that turns out stale (the guard finds

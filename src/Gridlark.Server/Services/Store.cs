@@ -80,6 +80,22 @@ public sealed class RunningMatches
         }
     }
 
+    /// <summary>Whether a copy of the match in that state is held; nothing is copied.</summary>
+    public bool Holds(string id, string state) => _rows.TryGetValue(id, out var c) && c.State == state;
+
+    /// <summary>
+    /// Keeps the match as read from its stored row, unless a copy in the same state came meanwhile (made here, or
+    /// moved on by another node), which is at least as new.
+    /// </summary>
+    public void Adopt(ChallengeRow c)
+    {
+        lock (Gate(c.Id))
+        {
+            if (_rows.TryGetValue(c.Id, out var held) && held.State == c.State) return;
+            KeepOwn(c);
+        }
+    }
+
     public void Forget(string id)
     {
         lock (Gate(id))
