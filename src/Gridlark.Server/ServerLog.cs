@@ -59,6 +59,12 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "checkpoint failed: {Error}")]
     public static partial void CheckpointFailed(this ILogger log, string error);
 
+    [LoggerMessage(Level = LogLevel.Error, Message = "database command failed ({Milliseconds:F0} ms): {Sql}")]
+    public static partial void CommandFailed(this ILogger log, Exception error, double milliseconds, string sql);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "database transaction failed ({Action})")]
+    public static partial void TransactionFailed(this ILogger log, Exception error, string action);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "batch commit failed: {Error}")]
     public static partial void BatchCommitFailed(this ILogger log, string error);
 

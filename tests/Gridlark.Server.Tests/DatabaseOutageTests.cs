@@ -82,6 +82,10 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             Assert.Equal("DATABASE_UNAVAILABLE", DataObject.Parse(await resp.Content.ReadAsStringAsync())!.GetData("errors")!.GetString("server"));
         }
 
+        // Each refusal is counted in the server's own line; the database library adds none of its own.
+        Assert.Contains(_logged, l => l.Contains("the database is out of reach", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logged, l => l.Contains(" Microsoft.EntityFrameworkCore", StringComparison.Ordinal));
+
         // A create is one the game's client sends again by itself (it carries a request id): sent during the outage, it
         // is answered once the database is back, with one game.
         var creating = a.Ask(Match.Public(1));
@@ -140,6 +144,9 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         // The game goes on from the stored move.
         Assert.False((await x.Ask(Match.Turn(id, "X", 1))).HasErrors);
         Assert.Equal("0,4,1", await StoredMovesAsync(id));
+        // The broken commit is the writer's line; the database library adds none of its own.
+        Assert.Contains(_logged, l => l.Contains("batch commit failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logged, l => l.Contains(" Microsoft.EntityFrameworkCore", StringComparison.Ordinal));
     }
 
     [PostgresFact]
