@@ -167,10 +167,14 @@ public static class GridlarkServerHost
         }
         if (!postgres) SqliteThreading.WithoutMemoryStatistics();
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
-        s.AddPooledDbContextFactory<GameDb>(o =>
+        s.AddPooledDbContextFactory<GameDb>((sp, o) =>
         {
             if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
             else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
+            // EF's lines for failed commands and transactions go to debug level; DatabaseFaults logs those that no
+            // other line reports (an outage, a full disk), as EF did.
+            o.ConfigureWarnings(w => w.Log((RelationalEventId.CommandError, LogLevel.Debug), (RelationalEventId.TransactionError, LogLevel.Debug)));
+            o.AddInterceptors(new DatabaseFaults(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Database")));
         });
 
         s.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "keys")));
