@@ -23,6 +23,12 @@ public sealed class ServerOptions
     public int PostgresWriters { get; set; } = 8;
 
     /// <summary>
+    /// On PostgreSQL, how long a writer whose commit lost its connection keeps asking a fresh connection whether that
+    /// transaction went through, before its requests are answered as not known (DATABASE_UNAVAILABLE).
+    /// </summary>
+    public double CommitCheckSeconds { get; set; } = 10;
+
+    /// <summary>
     /// PostgreSQL connections this node opens at most (Npgsql's Maximum Pool Size, unless the connection string sets
     /// one). All nodes together must stay below the server's max_connections (100 by default) minus a few for tools.
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Net.Sockets;
 using Gridlark.Backend;
@@ -134,6 +135,23 @@ public class ServerFixture : IAsyncLifetime
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A query on the fixture's database directly: each row as its columns' text joined by '|' (null as "NULL").</summary>
+    public async Task<List<string>> QueryAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var r = await cmd.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await r.ReadAsync())
+            rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? "NULL"
+                : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+        return rows;
     }
 
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
@@ -306,14 +324,20 @@ public sealed class CutProxy : IAsyncDisposable
             catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
             _open.Add(inbound);
             _open.Add(outbound);
-            _ = Pump(inbound, outbound, null);
-            _ = Pump(outbound, inbound, this);
+            var answersLost = new StrongBox<bool>();
+            _ = Pump(inbound, outbound, null, this, answersLost);
+            _ = Pump(outbound, inbound, this, null, answersLost);
         }
     }
 
-    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable)
+    // PostgreSQL's simple query message for COMMIT, as the client library sends it.
+    private static readonly byte[] CommitQuery = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
+
+    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable, CutProxy? requests, StrongBox<bool> answersLost)
     {
         var buffer = new byte[4096];
+        // On the way to the server: whether this connection sent the marker since CutAtCommit.
+        var marked = false;
         try
         {
             var source = from.GetStream();
@@ -323,6 +347,24 @@ public sealed class CutProxy : IAsyncDisposable
                 if (stallable is not null) await stallable._flowing.Task;
                 var n = await source.ReadAsync(buffer);
                 if (n == 0) break;
+                if (stallable is not null && answersLost.Value) continue;
+                if (requests?._commitMarker is { } marker)
+                {
+                    var sent = buffer.AsSpan(0, n);
+                    marked |= sent.IndexOf(marker) >= 0;
+                    if (marked && sent.IndexOf(CommitQuery) >= 0 && Interlocked.Exchange(ref requests._commitMarker, null) is not null)
+                    {
+                        if (requests._commitForward)
+                        {
+                            // The server gets the COMMIT; its answer goes nowhere, and the connection is cut a moment later.
+                            answersLost.Value = true;
+                            await sink.WriteAsync(buffer.AsMemory(0, n));
+                            await Task.Delay(300);
+                        }
+                        requests.Cut(requests._commitRefuse);
+                        break;
+                    }
+                }
                 if (stallable is not null && Interlocked.Exchange(ref stallable._cutOnAnswer, 0) == 1)
                 {
                     // The server has answered; the answer is lost with the connection.
@@ -352,6 +394,21 @@ public sealed class CutProxy : IAsyncDisposable
     public void Unstall() => _flowing.TrySetResult();
 
     private int _cutOnAnswer;
+    private byte[]? _commitMarker;
+    private bool _commitForward;
+    private bool _commitRefuse;
+
+    /// <summary>
+    /// Cuts every connection once one that sent <paramref name="marker"/> (a statement's value) commits: with
+    /// <paramref name="forward"/> the COMMIT reaches the server and only its answer is lost, otherwise the COMMIT is lost
+    /// too; with <paramref name="refuse"/> new connections are dropped until <see cref="Heal"/>.
+    /// </summary>
+    public void CutAtCommit(string marker, bool forward, bool refuse)
+    {
+        _commitForward = forward;
+        _commitRefuse = refuse;
+        Volatile.Write(ref _commitMarker, System.Text.Encoding.UTF8.GetBytes(marker));
+    }
 
     /// <summary>Cuts every connection as soon as the server sends anything: the next answer never reaches the client.</summary>
     public void CutOnNextAnswer() => Interlocked.Exchange(ref _cutOnAnswer, 1);
