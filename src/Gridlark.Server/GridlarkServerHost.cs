@@ -355,6 +355,19 @@ public static class GridlarkServerHost
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }
+            if (info.Version < 6)
+            {
+                // Fewer index pages written per match: no index on the challenger alone (the one on challenger and
+                // request id serves those look-ups), and the winners' index only for the long matches its one query
+                // asks about, so an ordinary match's create and end leave it alone.
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Challenges_ChallengerId\"");
+                await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Challenges_WinnerId\"");
+                await db.Database.ExecuteSqlRawAsync("CREATE INDEX \"IX_Challenges_WinnerId\" ON \"Challenges\" (\"WinnerId\") WHERE " + GameDb.LongMatchFilter);
+                info.Version = 6;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
@@ -389,11 +402,19 @@ public static class GridlarkServerHost
         if (kept > 0) log.DisplayNamesKeptOldKey(kept);
     }
 
+    /// <summary>
+    /// What SQLite's log file (gridlark.db-wal) is cut back to when a write starts it over from its beginning, once every
+    /// frame in it is in the database file. Without it the file keeps the largest size it ever reached (the log grows
+    /// while readers hold the checkpoint back), and on a small disk that alone could fill it.
+    /// </summary>
+    public const long SqliteLogLimitBytes = 64L << 20;
+
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>
     private sealed class SqlitePragmas : DbConnectionInterceptor
     {
         // A larger page cache and memory-mapped reads keep the hot pages out of read calls.
-        private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456;";
+        private static readonly string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456; "
+                                                 + "PRAGMA journal_size_limit=" + SqliteLogLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
 
         public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancel = default)
         {

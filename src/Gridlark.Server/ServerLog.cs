@@ -85,4 +85,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "quiet: gave {Returned} MB back to the system, {Committed} MB committed now ({Milliseconds} ms)")]
     public static partial void QuietMemoryReturned(this ILogger log, long returned, long committed, long milliseconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "quiet: the native heap gave {Returned} MB back to the system ({Milliseconds} ms)")]
+    public static partial void QuietNativeReturned(this ILogger log, long returned, long milliseconds);
 }

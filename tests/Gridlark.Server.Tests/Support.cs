@@ -136,6 +136,23 @@ public class ServerFixture : IAsyncLifetime
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>A query on the fixture's database directly: each row as its columns' text joined by '|' (null as "NULL").</summary>
+    public async Task<List<string>> QueryAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var r = await cmd.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await r.ReadAsync())
+            rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? "NULL"
+                : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+        return rows;
+    }
+
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
     public async Task RestartAsync()
     {
