@@ -167,10 +167,14 @@ public static class GridlarkServerHost
         }
         if (!postgres) SqliteThreading.WithoutMemoryStatistics();
         if (postgres) connection = WithPoolSize(connection, options.DatabasePoolSize);
-        s.AddPooledDbContextFactory<GameDb>(o =>
+        s.AddPooledDbContextFactory<GameDb>((sp, o) =>
         {
             if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
-            else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
+            else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas(options.SqliteLogLimitMb));
+            // EF's lines for failed commands and transactions go to debug level; DatabaseFaults logs those that no
+            // other line reports (an outage, a full disk), as EF did.
+            o.ConfigureWarnings(w => w.Log((RelationalEventId.CommandError, LogLevel.Debug), (RelationalEventId.TransactionError, LogLevel.Debug)));
+            o.AddInterceptors(new DatabaseFaults(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gridlark.Server.Database")));
         });
 
         s.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "keys")));
@@ -351,6 +355,19 @@ public static class GridlarkServerHost
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }
+            if (info.Version < 6)
+            {
+                // Fewer index pages written per match: no index on the challenger alone (the one on challenger and
+                // request id serves those look-ups), and the winners' index only for the long matches its one query
+                // asks about, so an ordinary match's create and end leave it alone.
+                await using var tx = await db.Database.BeginTransactionAsync();
+                await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Challenges_ChallengerId\"");
+                await db.Database.ExecuteSqlRawAsync("DROP INDEX IF EXISTS \"IX_Challenges_WinnerId\"");
+                await db.Database.ExecuteSqlRawAsync("CREATE INDEX \"IX_Challenges_WinnerId\" ON \"Challenges\" (\"WinnerId\") WHERE " + GameDb.LongMatchFilter);
+                info.Version = 6;
+                await db.SaveChangesAsync();
+                await tx.CommitAsync();
+            }
             info.Version = GameDb.SchemaVersion;
         }
         var order = 0;
@@ -386,10 +403,12 @@ public static class GridlarkServerHost
     }
 
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>
-    private sealed class SqlitePragmas : DbConnectionInterceptor
+    private sealed class SqlitePragmas(int logLimitMb) : DbConnectionInterceptor
     {
-        // A larger page cache and memory-mapped reads keep the hot pages out of read calls.
-        private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456;";
+        // A larger page cache and memory-mapped reads keep the hot pages out of read calls. The log's size limit: without
+        // it the file kept the largest size it ever reached, and on a small disk that alone could fill it.
+        private readonly string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456; "
+                                          + "PRAGMA journal_size_limit=" + (Math.Max(0, logLimitMb) * 1048576L).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
 
         public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancel = default)
         {

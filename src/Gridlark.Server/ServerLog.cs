@@ -59,8 +59,20 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "checkpoint failed: {Error}")]
     public static partial void CheckpointFailed(this ILogger log, string error);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "batch commit failed, running its units one by one: {Error}")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "database command failed ({Milliseconds:F0} ms): {Sql}")]
+    public static partial void CommandFailed(this ILogger log, Exception error, double milliseconds, string sql);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "database transaction failed ({Action})")]
+    public static partial void TransactionFailed(this ILogger log, Exception error, string action);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "batch commit failed: {Error}")]
     public static partial void BatchCommitFailed(this ILogger log, string error);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "the commit whose connection broke went through: its {Count} requests are answered as done")]
+    public static partial void LostCommitWentThrough(this ILogger log, int count);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "whether transaction {Xid}, whose commit lost its connection, went through is not known after {Seconds:F1} s (database answered: {Answered}): its requests are answered DATABASE_UNAVAILABLE")]
+    public static partial void LostCommitUnknown(this ILogger log, string xid, double seconds, bool answered);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "the database's disk is full: writes are refused until there is room again")]
     public static partial void DiskFull(this ILogger log);
@@ -73,4 +85,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "quiet: gave {Returned} MB back to the system, {Committed} MB committed now ({Milliseconds} ms)")]
     public static partial void QuietMemoryReturned(this ILogger log, long returned, long committed, long milliseconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "quiet: the native heap gave {Returned} MB back to the system ({Milliseconds} ms)")]
+    public static partial void QuietNativeReturned(this ILogger log, long returned, long milliseconds);
 }

@@ -23,6 +23,12 @@ public sealed class ServerOptions
     public int PostgresWriters { get; set; } = 8;
 
     /// <summary>
+    /// On PostgreSQL, how long a writer whose commit lost its connection keeps asking a fresh connection whether that
+    /// transaction went through, before its requests are answered as not known (DATABASE_UNAVAILABLE).
+    /// </summary>
+    public double CommitCheckSeconds { get; set; } = 10;
+
+    /// <summary>
     /// PostgreSQL connections this node opens at most (Npgsql's Maximum Pool Size, unless the connection string sets
     /// one). All nodes together must stay below the server's max_connections (100 by default) minus a few for tools.
     /// </summary>
@@ -103,6 +109,13 @@ public sealed class ServerOptions
 
     /// <summary>The time a player has for a turn; a match lasts at least one turn per cell, whatever end time the client gave.</summary>
     public int TurnSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// SQLite: what the log file (gridlark.db-wal) is cut back to, in MB, when a write starts the log over. Below the
+    /// size the log reaches under a heavy load (about 200 MB) every start-over cuts the file and the writes after it
+    /// grow it again, which slows the writer.
+    /// </summary>
+    public int SqliteLogLimitMb { get; set; } = 256;
 
     /// <summary>How often waiting and running challenges are checked for expiry.</summary>
     public double SweepSeconds { get; set; } = 5;

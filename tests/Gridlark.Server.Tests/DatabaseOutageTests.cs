@@ -34,6 +34,7 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             LoginRequestsPerMinute = 100_000, RegistrationsPerHour = 100_000, PublicGamesPerHour = 100_000, SweepSeconds = 0.2,
             // Every request checks its token in the database, as all do once an outage outlasts the cached answers.
             TokenCacheSeconds = 0,
+            CommitCheckSeconds = 1,
         }, logging: logging => logging.Services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(new CaptureProvider(_logged)));
     }
 
@@ -81,6 +82,10 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             Assert.Equal("DATABASE_UNAVAILABLE", DataObject.Parse(await resp.Content.ReadAsStringAsync())!.GetData("errors")!.GetString("server"));
         }
 
+        // Each refusal is counted in the server's own line; the database library adds none of its own.
+        Assert.Contains(_logged, l => l.Contains("the database is out of reach", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logged, l => l.Contains(" Microsoft.EntityFrameworkCore", StringComparison.Ordinal));
+
         // A create is one the game's client sends again by itself (it carries a request id): sent during the outage, it
         // is answered once the database is back, with one game.
         var creating = a.Ask(Match.Public(1));
@@ -104,6 +109,48 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         Assert.False((await x.Ask(Match.Turn(id, "X", 1))).HasErrors);
         await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 1);
         Assert.Equal("0,4,1", await StoredMovesAsync(id));
+    }
+
+    [PostgresTheory]
+    // The COMMIT reaches the database and only its answer is lost: the move is stored, and answered as done.
+    [InlineData(true, false, false, null)]
+    // The COMMIT itself is lost: the move runs again, once.
+    [InlineData(false, false, false, null)]
+    // The COMMIT is lost and the database's side of the connection stays open (the network between them failed): its
+    // transaction, still in progress there and holding the match's row, is ended, and the move runs again, once.
+    [InlineData(false, false, true, null)]
+    // Stored, but the database does not answer again within CommitCheckSeconds: a lost answer, not a refusal.
+    [InlineData(true, true, false, "DATABASE_UNAVAILABLE")]
+    public async Task A_move_whose_commit_loses_its_connection_is_stored_once_and_never_answered_as_refused(bool committed, bool staysAway,
+        bool serverSideStaysOpen, string? error)
+    {
+        await using var a = await TestPlayer.RegisterAsync(_node!.Address);
+        await using var b = await TestPlayer.RegisterAsync(_node.Address);
+        var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
+        Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
+        await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 0);
+
+        _relay!.CutAtCommit(id, forward: committed, refuse: staysAway, keepServerSide: serverSideStaysOpen);
+        var moving = o.Ask(Match.Turn(id, "O", 4));
+        if (staysAway)
+        {
+            await Task.Delay(2500);
+            _relay.Heal();
+        }
+        var moved = await moving;
+        if (error is null)
+        {
+            Assert.False(moved.HasErrors, moved.ToString());
+            await x.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 4);
+        }
+        else Assert.Equal(error, moved.Errors.GetString("server"));
+        Assert.Equal("0,4", await StoredMovesAsync(id));
+        // The game goes on from the stored move.
+        Assert.False((await x.Ask(Match.Turn(id, "X", 1))).HasErrors);
+        Assert.Equal("0,4,1", await StoredMovesAsync(id));
+        // The broken commit is the writer's line; the database library adds none of its own.
+        Assert.Contains(_logged, l => l.Contains("batch commit failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logged, l => l.Contains(" Microsoft.EntityFrameworkCore", StringComparison.Ordinal));
     }
 
     [PostgresFact]

@@ -14,6 +14,15 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary><see cref="PostgresFactAttribute"/> for a table of cases.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(PostgresFactAttribute.Connection)) Skip = "set GRIDLARK_TEST_POSTGRES to run against PostgreSQL";
+    }
+}
+
 /// <summary>Runs only when both GRIDLARK_TEST_POSTGRES and GRIDLARK_TEST_REDIS (a Redis address) are set.</summary>
 public sealed class MultiNodeFactAttribute : FactAttribute
 {

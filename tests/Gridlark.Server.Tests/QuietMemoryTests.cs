@@ -58,6 +58,20 @@ public sealed class QuietMemoryTests
     {
         var watch = new QuietMemory.Watch(quietSeconds: 1);
         Assert.False(watch.Tick(1000 * MiB, liveMb * MiB, committedMb * MiB));
+        Assert.False(watch.TurnedQuiet);
         Assert.Equal(collects, watch.Tick(0, liveMb * MiB, committedMb * MiB));
+        // The native heap's free pages go back either way: the burst left them whatever the collector holds.
+        Assert.True(watch.TurnedQuiet);
+        Assert.False(watch.Tick(0, liveMb * MiB, committedMb * MiB));
+        Assert.False(watch.TurnedQuiet);
+    }
+
+    [Fact]
+    public void The_native_heap_can_be_trimmed_where_the_C_library_is_glibc()
+    {
+        // Where libc.so.6 loads, malloc_trim must resolve and run; elsewhere the trim is nothing and must not throw.
+        var glibc = OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out _);
+        Assert.Equal(glibc, QuietMemory.NativeHeap.CanTrim);
+        QuietMemory.NativeHeap.Trim();
     }
 }

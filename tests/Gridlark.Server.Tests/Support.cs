@@ -136,6 +136,23 @@ public class ServerFixture : IAsyncLifetime
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>A query on the fixture's database directly: each row as its columns' text joined by '|' (null as "NULL").</summary>
+    public async Task<List<string>> QueryAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection c = _connection is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
+            : new Npgsql.NpgsqlConnection(_connection);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await using var r = await cmd.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await r.ReadAsync())
+            rows.Add(string.Join("|", Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? "NULL"
+                : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+        return rows;
+    }
+
     /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
     public async Task RestartAsync()
     {
@@ -306,14 +323,27 @@ public sealed class CutProxy : IAsyncDisposable
             catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
             _open.Add(inbound);
             _open.Add(outbound);
-            _ = Pump(inbound, outbound, null);
-            _ = Pump(outbound, inbound, this);
+            var pair = new Pair();
+            _ = Pump(inbound, outbound, null, this, pair);
+            _ = Pump(outbound, inbound, this, null, pair);
         }
     }
 
-    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable)
+    // PostgreSQL's simple query message for COMMIT, as the client library sends it.
+    private static readonly byte[] CommitQuery = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
+
+    /// <summary>One relayed connection: whether the server's answers still reach the client, and whether the server's side stays open.</summary>
+    private sealed class Pair
+    {
+        public volatile bool AnswersLost;
+        public volatile bool KeepServerSide;
+    }
+
+    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable, CutProxy? requests, Pair pair)
     {
         var buffer = new byte[4096];
+        // On the way to the server: whether this connection sent the marker since CutAtCommit.
+        var marked = false;
         try
         {
             var source = from.GetStream();
@@ -323,6 +353,31 @@ public sealed class CutProxy : IAsyncDisposable
                 if (stallable is not null) await stallable._flowing.Task;
                 var n = await source.ReadAsync(buffer);
                 if (n == 0) break;
+                if (stallable is not null && pair.AnswersLost) continue;
+                if (requests?._commitMarker is { } marker)
+                {
+                    var sent = buffer.AsSpan(0, n);
+                    marked |= sent.IndexOf(marker) >= 0;
+                    if (marked && sent.IndexOf(CommitQuery) >= 0 && Interlocked.Exchange(ref requests._commitMarker, null) is not null)
+                    {
+                        if (requests._commitForward)
+                        {
+                            // The server gets the COMMIT; its answer goes nowhere, and the connection is cut a moment later.
+                            pair.AnswersLost = true;
+                            await sink.WriteAsync(buffer.AsMemory(0, n));
+                            await Task.Delay(300);
+                        }
+                        else if (requests._commitKeepServerSide)
+                        {
+                            // Only the client's side goes, as when the network between them fails: the server's side
+                            // stays open, its transaction waiting for a COMMIT that never comes.
+                            pair.AnswersLost = pair.KeepServerSide = true;
+                            break;
+                        }
+                        requests.Cut(requests._commitRefuse);
+                        break;
+                    }
+                }
                 if (stallable is not null && Interlocked.Exchange(ref stallable._cutOnAnswer, 0) == 1)
                 {
                     // The server has answered; the answer is lost with the connection.
@@ -334,7 +389,7 @@ public sealed class CutProxy : IAsyncDisposable
         }
         catch (Exception) { }
         from.Dispose();
-        to.Dispose();
+        if (!pair.KeepServerSide || stallable is not null) to.Dispose();
     }
 
     private volatile TaskCompletionSource _flowing = Flowing();
@@ -352,6 +407,24 @@ public sealed class CutProxy : IAsyncDisposable
     public void Unstall() => _flowing.TrySetResult();
 
     private int _cutOnAnswer;
+    private byte[]? _commitMarker;
+    private bool _commitForward;
+    private bool _commitRefuse;
+    private bool _commitKeepServerSide;
+
+    /// <summary>
+    /// Cuts every connection once one that sent <paramref name="marker"/> (a statement's value) commits: with
+    /// <paramref name="forward"/> the COMMIT reaches the server and only its answer is lost, otherwise the COMMIT is lost
+    /// too; with <paramref name="refuse"/> new connections are dropped until <see cref="Heal"/>. With
+    /// <paramref name="keepServerSide"/> (and the COMMIT lost) only that connection's client side is closed.
+    /// </summary>
+    public void CutAtCommit(string marker, bool forward, bool refuse, bool keepServerSide = false)
+    {
+        _commitForward = forward;
+        _commitRefuse = refuse;
+        _commitKeepServerSide = keepServerSide;
+        Volatile.Write(ref _commitMarker, System.Text.Encoding.UTF8.GetBytes(marker));
+    }
 
     /// <summary>Cuts every connection as soon as the server sends anything: the next answer never reaches the client.</summary>
     public void CutOnNextAnswer() => Interlocked.Exchange(ref _cutOnAnswer, 1);
@@ -370,6 +443,64 @@ public sealed class CutProxy : IAsyncDisposable
         _stop.Cancel();
         _listener.Stop();
         Cut(false);
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>A hub connection on a bare WebSocket, JSON protocol, handshake done: a client as written from the document.</summary>
+public sealed class RawHub : IAsyncDisposable
+{
+    /// <summary>What ends each JSON hub message.</summary>
+    public const char End = '\u001e';
+
+    public System.Net.WebSockets.ClientWebSocket Socket { get; } = new();
+
+    public static async Task<RawHub> OpenAsync(Uri server, string token)
+    {
+        var hub = new RawHub();
+        // No WebSocket-level keep-alive either: only what the test sends reaches the server.
+        hub.Socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        var uri = new UriBuilder(new Uri(server, Wire.HubPath.TrimStart('/'))) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) }.Uri;
+        await hub.Socket.ConnectAsync(uri, CancellationToken.None);
+        await hub.SendAsync("{\"protocol\":\"json\",\"version\":1}");
+        var answer = await hub.ReceiveAsync();
+        Assert.StartsWith("{}", answer);
+        return hub;
+    }
+
+    public Task SendAsync(string message) =>
+        Socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(message + End), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The next frame's text; null once the server closed the connection (a close is answered, as clients do).</summary>
+    public async Task<string?> ReceiveAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        using var cts = new CancellationTokenSource(TestPlayer.Wait);
+        try
+        {
+            var r = await Socket.ReceiveAsync(buffer, cts.Token);
+            if (r.MessageType != System.Net.WebSockets.WebSocketMessageType.Close) return System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+            await Socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            return null;
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The hub messages of the next frame, each without its separator (a frame may carry several).</summary>
+    public async Task<string[]> ReceiveMessagesAsync()
+    {
+        var frame = await ReceiveAsync() ?? throw new InvalidOperationException("the server closed the connection");
+        Assert.EndsWith(End.ToString(), frame);
+        return frame.Split(End, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Socket.Abort();
+        Socket.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -5,7 +5,13 @@ namespace Gridlark.Server.Data;
 public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options)
 {
     /// <summary>Bump when the model changes, and add the step that brings an older database up to it.</summary>
-    public const int SchemaVersion = 5;
+    public const int SchemaVersion = 6;
+
+    /// <summary>A match longer than this (in ms) counts for the long-win achievement.</summary>
+    public const long LongMatchMs = 120_000;
+
+    /// <summary>The winners' index holds only the matches the long-win achievement looks for, so ordinary ends never write it.</summary>
+    public const string LongMatchFilter = "\"DurationMs\" > 120000"; // the number of LongMatchMs, so a query with it can use the index
 
     public DbSet<PlayerRow> Players => Set<PlayerRow>();
     public DbSet<TokenRow> Tokens => Set<TokenRow>();
@@ -29,9 +35,9 @@ public sealed class GameDb(DbContextOptions<GameDb> options) : DbContext(options
         b.Entity<PlayerRow>().HasIndex(p => p.PushId);
         b.Entity<TokenRow>().HasIndex(t => t.PlayerId);
         b.Entity<ChallengeRow>().HasIndex(c => new { c.State, c.IsPublic });
-        b.Entity<ChallengeRow>().HasIndex(c => c.ChallengerId);
+        // Also serves every look-up by the challenger alone.
         b.Entity<ChallengeRow>().HasIndex(c => new { c.ChallengerId, c.RequestId });
-        b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId);
+        b.Entity<ChallengeRow>().HasIndex(c => c.WinnerId).HasFilter(LongMatchFilter);
         // Defaults in the table too: rows inserted by hand-written statements that do not name these columns get 0.
         b.Entity<ChallengeRow>().Property(c => c.ChallengerUndos).HasDefaultValue(0).ValueGeneratedNever();
         b.Entity<ChallengeRow>().Property(c => c.OpponentUndos).HasDefaultValue(0).ValueGeneratedNever();

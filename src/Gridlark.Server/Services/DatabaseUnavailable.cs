@@ -55,3 +55,10 @@ public static class DatabaseUnavailable
         return false;
     }
 }
+
+/// <summary>
+/// A commit whose answer was lost with its connection, and whose outcome the database could not be asked in time:
+/// answered as the database being out of reach (a lost answer, which the client checks before sending again).
+/// </summary>
+public sealed class CommitOutcomeUnknownException(Exception lost)
+    : Exception("the commit's connection broke and whether it went through is not known", lost);

@@ -36,7 +36,7 @@ public sealed class Events(Store store, ServerOptions options, Challenges challe
             if (title == "masterPlan")
             {
                 // Only an online win that lasted over two minutes earns it, and the server saw every online game.
-                var earned = await w.Db.Challenges.AnyAsync(c => c.WinnerId == p.Id && c.DurationMs > 120_000);
+                var earned = await w.Db.Challenges.AnyAsync(c => c.WinnerId == p.Id && c.DurationMs > GameDb.LongMatchMs);
                 if (!earned) { w.Refused = true; return Replies.Error("title", "NOT_EARNED"); }
             }
             var awarded = await Scoring.AwardAsync(w, p, title);

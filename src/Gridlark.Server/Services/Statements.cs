@@ -189,6 +189,83 @@ public static class Statements
         batch.BatchCommands.Add(c);
     }
 
+    // PostgreSQL: a transaction's id and start, taken while it runs, tell afterwards whether it committed
+    // (pg_xact_status), when the answer to its COMMIT was lost with the connection.
+    private const string TakeTransactionId = "SELECT pg_current_xact_id()::text, now()";
+
+    /// <summary>Adds the query for the transaction's id (giving it one if it has none yet) to statements sent together.</summary>
+    public static void AddTransactionId(DbBatch batch)
+    {
+        var c = batch.CreateBatchCommand();
+        c.CommandText = TakeTransactionId;
+        batch.BatchCommands.Add(c);
+    }
+
+    /// <summary>Reads the answer to <see cref="AddTransactionId"/>, the reader on its result.</summary>
+    public static async Task<(string Id, DateTime Began)> ReadTransactionIdAsync(DbDataReader answer)
+    {
+        if (!await answer.ReadAsync().ConfigureAwait(false)) throw new InvalidOperationException("no transaction id");
+        return (answer.GetString(0), answer.GetDateTime(1));
+    }
+
+    /// <summary>The running transaction's id and start, or null when it has written nothing (and so has no id).</summary>
+    public static async Task<(string Id, DateTime Began)?> TransactionIdAsync(GameDb db)
+    {
+        await using var r = await Bind(db, "SELECT pg_current_xact_id_if_assigned()::text, now()", []).ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) && !r.IsDBNull(0) ? (r.GetString(0), r.GetDateTime(1)) : null;
+    }
+
+    /// <summary>
+    /// On a connection of its own: whether the transaction committed ("committed", "aborted", "in progress"). After a
+    /// crash the server hands out again the ids whose records it lost, so an id a crash recovery since the transaction
+    /// began (its statistics start over then) did not reach, the latest checkpoint's next id not past it, is
+    /// "aborted" without asking: the transaction's records were lost, and another may have that id by now. A
+    /// transaction still in progress on the backend that ran it (which has not yet noticed its client is gone) is
+    /// ended there, which settles it: a commit already under way finishes, anything else is taken back.
+    /// </summary>
+    public static async Task<string?> TransactionStatusAsync(DbConnection conn, string xid, DateTime began, int pid)
+    {
+        string? status;
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT CASE WHEN coalesce((SELECT stats_reset FROM pg_stat_bgwriter) > @began, false)
+                             AND (SELECT split_part(next_xid, ':', 1)::bigint << 32 | split_part(next_xid, ':', 2)::bigint
+                                  FROM pg_control_checkpoint()) <= CAST(@x AS bigint)
+                       THEN 'aborted' ELSE pg_xact_status(CAST(@x AS xid8)) END
+                """;
+            AddValue(cmd, "@x", xid);
+            AddValue(cmd, "@began", began);
+            try
+            {
+                status = await cmd.ExecuteScalarAsync().ConfigureAwait(false) as string;
+            }
+            catch (Npgsql.PostgresException e) when (e.SqlState == Npgsql.PostgresErrorCodes.InvalidParameterValue && e.MessageText.Contains("in the future", StringComparison.Ordinal))
+            {
+                // Past every id the server has handed out since it restarted: its records never reached the disk.
+                return "aborted";
+            }
+        }
+        if (status != "in progress" || pid == 0) return status;
+        await using (var end = conn.CreateCommand())
+        {
+            // Only that backend, and only while it still runs this transaction: its process id may be another's by now.
+            end.CommandText = "SELECT pg_terminate_backend(pid, 1000) FROM pg_stat_activity WHERE pid = @pid AND backend_xid::text = @low";
+            AddValue(end, "@pid", pid);
+            AddValue(end, "@low", (ulong.Parse(xid, System.Globalization.CultureInfo.InvariantCulture) & 0xFFFF_FFFF).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await end.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        return status;
+    }
+
+    private static void AddValue(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
     private static DbCommand Command(GameDb db, string sql, int parameters)
     {
         var conn = db.Database.GetDbConnection();

@@ -399,6 +399,10 @@ public sealed class Store : IAsyncDisposable
         public readonly Channel<Job> Queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
         public Task Loop = Task.CompletedTask;
         public GameDb? Db;
+        // PostgreSQL: the backend serving Db, and the id of the batch's transaction once it has one, so that a commit
+        // whose answer is lost with the connection can be looked up (see CommitOutcomeAsync).
+        public int Pid;
+        public (string Id, DateTime Began)? Xid;
     }
 
     private readonly Lane[] _lanes;
@@ -511,7 +515,22 @@ public sealed class Store : IAsyncDisposable
                 var result = await body(work).ConfigureAwait(false);
                 if (work.Refused) return result;
                 await db.SaveChangesAsync().ConfigureAwait(false);
-                await tx.CommitAsync().ConfigureAwait(false);
+                // As in a writer's batch (RunBatchAsync): a commit that loses its connection is looked up by its
+                // transaction's id before the unit runs again; here that id costs a round trip of its own.
+                var xid = _sqlite ? null : await Statements.TransactionIdAsync(db).ConfigureAwait(false);
+                var pid = xid is not null && db.Database.GetDbConnection() is Npgsql.NpgsqlConnection npgsql ? npgsql.ProcessID : 0;
+                try
+                {
+                    await tx.CommitAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (xid is not null && DatabaseUnavailable.Is(e))
+                {
+                    _log.BatchCommitFailed(e.Message);
+                    var outcome = await CommitOutcomeAsync(xid.Value.Id, xid.Value.Began, pid).ConfigureAwait(false);
+                    if (outcome == CommitOutcome.Unknown) throw new CommitOutcomeUnknownException(e);
+                    if (outcome == CommitOutcome.Aborted) throw;
+                    _log.LostCommitWentThrough(1);
+                }
                 work.Committed();
                 if (work.Shared is { } shared) ShareMatches?.Invoke(shared);
                 if (_pushQueue is not null) _pushQueue.Writer.TryWrite([.. work.Pushes]);
@@ -588,6 +607,11 @@ public sealed class Store : IAsyncDisposable
                 await using var db = _factory.CreateDbContext();
                 await db.Database.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
                 var checkpointed = -1L;
+                // Passes since the log last grew (a batch that changed nothing adds no frames), and whether its file
+                // has been emptied since.
+                var quiet = 0;
+                var emptied = false;
+                var frames = -1L;
                 while (!_stop.IsCancellationRequested)
                 {
                     var written = Interlocked.Read(ref _batchesWritten);
@@ -595,6 +619,12 @@ public sealed class Store : IAsyncDisposable
                     {
                         var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
+                        if (log != frames || copied != log)
+                        {
+                            quiet = 0;
+                            emptied = false;
+                        }
+                        frames = log;
                         if (busy == 0 && log >= CatchUpFrames && copied == log)
                         {
                             // Everything this pass saw is in the file now, only what the writer added meanwhile is
@@ -604,6 +634,7 @@ public sealed class Store : IAsyncDisposable
                             if (busy == 0 && copied == log) _catchUp = true;
                         }
                     }
+                    if (!emptied && ++quiet >= QuietPasses && (emptied = await EmptyLogAsync(db).ConfigureAwait(false))) frames = 0;
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
             }
@@ -612,6 +643,38 @@ public sealed class Store : IAsyncDisposable
             {
                 _log.CheckpointFailed(e.Message);
             }
+        }
+    }
+
+    // Passes of the checkpointer (200 ms apart) without a frame added to the log before its file is emptied.
+    private const int QuietPasses = 5;
+
+    /// <summary>
+    /// Once nothing has been written for a second, the log is copied into the database file and its file cut to nothing:
+    /// the file otherwise keeps the size the last busy spell left (the size limit cuts it only when a write starts the
+    /// log over). Without waiting: a writer or a reader still on the log makes it a plain copy, and a later quiet pass
+    /// tries again; true once the file was emptied.
+    /// </summary>
+    private static async Task<bool> EmptyLogAsync(GameDb db)
+    {
+        var conn = db.Database.GetDbConnection();
+        await using (var wait = conn.CreateCommand())
+        {
+            wait.CommandText = "PRAGMA busy_timeout=0";
+            await wait.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        try
+        {
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            return await r.ReadAsync().ConfigureAwait(false) && r.GetInt64(0) == 0;
+        }
+        finally
+        {
+            await using var back = conn.CreateCommand();
+            back.CommandText = "PRAGMA busy_timeout=10000";
+            await back.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
     }
 
@@ -726,6 +789,7 @@ public sealed class Store : IAsyncDisposable
             var fresh = _factory.CreateDbContext();
             fresh.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
             await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
+            if (fresh.Database.GetDbConnection() is Npgsql.NpgsqlConnection npgsql) lane.Pid = npgsql.ProcessID;
             if (_sqlite)
             {
                 // The checkpointer copies the log in the background and the writer catches up between batches (see
@@ -739,7 +803,11 @@ public sealed class Store : IAsyncDisposable
             lane.Db = fresh;
         }
         var db = lane.Db;
+        lane.Xid = null;
         var broken = false;
+        // Units whose commit lost its connection without the database saying whether it went through.
+        List<Job>? unknown = null;
+        Exception? failure = null;
         try
         {
             await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
@@ -790,7 +858,7 @@ public sealed class Store : IAsyncDisposable
                 {
                     piped ??= new Work?[batch.Count];
                     answered ??= new bool[batch.Count];
-                    if (await SendTogetherAsync(db, batch, start, end, piped, answered, done).ConfigureAwait(false) is (var failing, var error))
+                    if (await SendTogetherAsync(lane, db, batch, start, end, piped, answered, done).ConfigureAwait(false) is (var failing, var error))
                     {
                         await TakeBackAsync(failing, error).ConfigureAwait(false);
                         break;
@@ -859,17 +927,33 @@ public sealed class Store : IAsyncDisposable
             }
             if (!rolledBack)
             {
+                // A batch that sent no statements together has no transaction id yet: asked for here, in the one round trip
+                // more such a batch takes; none means it wrote nothing, and may simply run again.
+                Statements.DropDeferred(db); // the commit releases every savepoint
+                if (!_sqlite && lane.Xid is null) lane.Xid = await Statements.TransactionIdAsync(db).ConfigureAwait(false);
                 try
                 {
-                    Statements.DropDeferred(db); // the commit releases every savepoint
                     await tx.CommitAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (!StorageFullException.IsDiskFull(e) && e is DbException or DbUpdateException or InvalidOperationException)
                 {
                     _log.BatchCommitFailed(e.Message);
-                    again.InsertRange(0, done.Select(d => d.Job));
-                    done.Clear();
                     broken = DatabaseUnavailable.Is(e);
+                    // A commit that lost its connection may have gone through all the same: running its units again
+                    // would then refuse (or apply twice) what is stored. The database says which it was.
+                    var outcome = broken && lane.Xid is { } xid ? await CommitOutcomeAsync(xid.Id, xid.Began, lane.Pid).ConfigureAwait(false) : CommitOutcome.Aborted;
+                    if (outcome == CommitOutcome.Unknown)
+                    {
+                        unknown = [.. done.Select(d => d.Job)];
+                        done.Clear();
+                        failure = e;
+                    }
+                    else if (outcome == CommitOutcome.Aborted)
+                    {
+                        again.InsertRange(0, done.Select(d => d.Job));
+                        done.Clear();
+                    }
+                    else _log.LostCommitWentThrough(done.Count);
                 }
             }
         }
@@ -908,6 +992,8 @@ public sealed class Store : IAsyncDisposable
             if (pushes.Count > 0 || shared is not null) _pushQueue!.Writer.TryWrite(pushes);
             foreach (var (job, _) in done) job.Complete();
         }
+        if (unknown is not null)
+            foreach (var job in unknown) job.Fail(new CommitOutcomeUnknownException(failure!));
         // Units that failed on a constraint run once more on their own, after the batch's changes are visible.
         foreach (var job in again)
         {
@@ -922,13 +1008,16 @@ public sealed class Store : IAsyncDisposable
     /// are done; the others are left for their bodies. A statement that fails aborts the transaction (PostgreSQL skips
     /// everything after it): the unit it belongs to is answered, for the batch to be taken back.
     /// </summary>
-    private async Task<(Job Failing, Exception Error)?> SendTogetherAsync(GameDb db, List<Job> batch, int start, int end, Work?[] piped, bool[] answered,
-        List<(Job Job, Work Work)> done)
+    private async Task<(Job Failing, Exception Error)?> SendTogetherAsync(Lane lane, GameDb db, List<Job> batch, int start, int end, Work?[] piped,
+        bool[] answered, List<(Job Job, Work Work)> done)
     {
         var units = new List<int>(end - start);
         await using var together = db.Database.GetDbConnection().CreateBatch();
         together.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
         Statements.SendDeferredWith(db, together);
+        // The transaction's id rides along with the first statements sent, at no extra round trip.
+        var takeId = lane.Xid is null;
+        if (takeId) Statements.AddTransactionId(together);
         for (var i = start; i < end; i++)
         {
             if (batch[i].Statement is not { } statement) continue;
@@ -941,6 +1030,11 @@ public sealed class Store : IAsyncDisposable
         try
         {
             await using var answers = await together.ExecuteReaderAsync().ConfigureAwait(false);
+            if (takeId)
+            {
+                lane.Xid = await Statements.ReadTransactionIdAsync(answers).ConfigureAwait(false);
+                if (!await answers.NextResultAsync().ConfigureAwait(false)) throw new InvalidOperationException("a guarded statement gave no answer");
+            }
             for (; next < units.Count; next++)
             {
                 if (next > 0 && !await answers.NextResultAsync().ConfigureAwait(false))
@@ -956,6 +1050,45 @@ public sealed class Store : IAsyncDisposable
             return (batch[units[Math.Min(next, units.Count - 1)]], e);
         }
         return null;
+    }
+
+    private enum CommitOutcome { Committed, Aborted, Unknown }
+
+    /// <summary>
+    /// Whether the transaction <paramref name="xid"/>, whose commit lost its connection, went through: asked on fresh
+    /// connections (not the pool's, which may hold more of the broken ones) until the database answers, for
+    /// <see cref="ServerOptions.CommitCheckSeconds"/> at most. Until then the writer waits: its next batch would only meet
+    /// the same outage.
+    /// </summary>
+    private async Task<CommitOutcome> CommitOutcomeAsync(string xid, DateTime began, int pid)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string fresh;
+        await using (var db = _factory.CreateDbContext())
+            fresh = new Npgsql.NpgsqlConnectionStringBuilder(db.Database.GetConnectionString()) { Pooling = false, Timeout = 2, CommandTimeout = 5 }.ConnectionString;
+        var asked = 0;
+        while (true)
+        {
+            try
+            {
+                await using var conn = new Npgsql.NpgsqlConnection(fresh);
+                await conn.OpenAsync().ConfigureAwait(false);
+                asked++;
+                switch (await Statements.TransactionStatusAsync(conn, xid, began, pid).ConfigureAwait(false))
+                {
+                    case "committed": return CommitOutcome.Committed;
+                    case "aborted": return CommitOutcome.Aborted;
+                }
+                // "in progress": the backend running it has been told to end; asked again in a moment.
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException) { }
+            if (clock.Elapsed.TotalSeconds >= _options.CommitCheckSeconds)
+            {
+                _log.LostCommitUnknown(xid, clock.Elapsed.TotalSeconds, asked > 0);
+                return CommitOutcome.Unknown;
+            }
+            await Task.Delay(200).ConfigureAwait(false);
+        }
     }
 
     /// <summary>A statement without parameters on the context's connection and transaction (the writer's pragmas and savepoints).</summary>
