@@ -170,7 +170,7 @@ public static class GridlarkServerHost
         s.AddPooledDbContextFactory<GameDb>((sp, o) =>
         {
             if (postgres) o.UseNpgsql(WithAutoPrepare(connection)).AddInterceptors(new DeferredStatements());
-            else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas());
+            else o.UseSqlite(connection).AddInterceptors(new SqlitePragmas(options.SqliteLogLimitMb));
             // EF's lines for failed commands and transactions go to debug level; DatabaseFaults logs those that no
             // other line reports (an outage, a full disk), as EF did.
             o.ConfigureWarnings(w => w.Log((RelationalEventId.CommandError, LogLevel.Debug), (RelationalEventId.TransactionError, LogLevel.Debug)));
@@ -402,19 +402,13 @@ public static class GridlarkServerHost
         if (kept > 0) log.DisplayNamesKeptOldKey(kept);
     }
 
-    /// <summary>
-    /// What SQLite's log file (gridlark.db-wal) is cut back to when a write starts it over from its beginning, once every
-    /// frame in it is in the database file. Without it the file keeps the largest size it ever reached (the log grows
-    /// while readers hold the checkpoint back), and on a small disk that alone could fill it.
-    /// </summary>
-    public const long SqliteLogLimitBytes = 64L << 20;
-
     /// <summary>Per-connection SQLite settings: WAL tolerates NORMAL sync without losing committed data on a crash of the process.</summary>
-    private sealed class SqlitePragmas : DbConnectionInterceptor
+    private sealed class SqlitePragmas(int logLimitMb) : DbConnectionInterceptor
     {
-        // A larger page cache and memory-mapped reads keep the hot pages out of read calls.
-        private static readonly string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456; "
-                                                 + "PRAGMA journal_size_limit=" + SqliteLogLimitBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
+        // A larger page cache and memory-mapped reads keep the hot pages out of read calls. The log's size limit: without
+        // it the file kept the largest size it ever reached, and on a small disk that alone could fill it.
+        private readonly string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456; "
+                                          + "PRAGMA journal_size_limit=" + (Math.Max(0, logLimitMb) * 1048576L).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
 
         public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancel = default)
         {

@@ -110,6 +110,13 @@ public sealed class ServerOptions
     /// <summary>The time a player has for a turn; a match lasts at least one turn per cell, whatever end time the client gave.</summary>
     public int TurnSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// SQLite: what the log file (gridlark.db-wal) is cut back to, in MB, when a write starts the log over. Below the
+    /// size the log reaches under a heavy load (about 200 MB) every start-over cuts the file and the writes after it
+    /// grow it again, which slows the writer.
+    /// </summary>
+    public int SqliteLogLimitMb { get; set; } = 256;
+
     /// <summary>How often waiting and running challenges are checked for expiry.</summary>
     public double SweepSeconds { get; set; } = 5;
 

@@ -113,12 +113,16 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
 
     [PostgresTheory]
     // The COMMIT reaches the database and only its answer is lost: the move is stored, and answered as done.
-    [InlineData(true, false, null)]
+    [InlineData(true, false, false, null)]
     // The COMMIT itself is lost: the move runs again, once.
-    [InlineData(false, false, null)]
+    [InlineData(false, false, false, null)]
+    // The COMMIT is lost and the database's side of the connection stays open (the network between them failed): its
+    // transaction, still in progress there and holding the match's row, is ended, and the move runs again, once.
+    [InlineData(false, false, true, null)]
     // Stored, but the database does not answer again within CommitCheckSeconds: a lost answer, not a refusal.
-    [InlineData(true, true, "DATABASE_UNAVAILABLE")]
-    public async Task A_move_whose_commit_loses_its_connection_is_stored_once_and_never_answered_as_refused(bool committed, bool staysAway, string? error)
+    [InlineData(true, true, false, "DATABASE_UNAVAILABLE")]
+    public async Task A_move_whose_commit_loses_its_connection_is_stored_once_and_never_answered_as_refused(bool committed, bool staysAway,
+        bool serverSideStaysOpen, string? error)
     {
         await using var a = await TestPlayer.RegisterAsync(_node!.Address);
         await using var b = await TestPlayer.RegisterAsync(_node.Address);
@@ -126,7 +130,7 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         Assert.False((await x.Ask(Match.Turn(id, "X", 0))).HasErrors);
         await o.Expect<ChallengeTurnTakenMessage>(m => m.Challenge?.ScriptData?.GetNumber("position") == 0);
 
-        _relay!.CutAtCommit(id, forward: committed, refuse: staysAway);
+        _relay!.CutAtCommit(id, forward: committed, refuse: staysAway, keepServerSide: serverSideStaysOpen);
         var moving = o.Ask(Match.Turn(id, "O", 4));
         if (staysAway)
         {

@@ -55,34 +55,60 @@ public sealed class SchemaTests
     }
 
     [Fact]
-    public async Task The_sqlite_log_file_is_cut_back_once_a_checkpoint_has_copied_it_all()
+    public async Task The_sqlite_log_file_is_cut_back_while_writes_go_on_and_emptied_once_they_stop()
     {
         if (TestDatabase.Postgres) return;
-        var fixture = new ServerFixture();
+        var fixture = new SmallLogServer();
         await fixture.InitializeAsync();
         try
         {
+            var limit = SmallLogServer.LimitMb * 1048576L;
             var store = fixture.Server.Services.GetRequiredService<Store>();
             var log = Path.Combine(fixture.Folder, "gridlark.db-wal");
+            long Length() => new FileInfo(log).Length;
             Task<int> Write(int rows) => store.WriteAsync(w => w.Db.Database.ExecuteSqlRawAsync(
                 "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {0}) INSERT INTO \"Contacts\" (\"Game\", \"Name\", \"Email\", \"Message\", \"CreatedAt\") "
                 + "SELECT 'g', 'n', 'e', hex(randomblob(1800)), 0 FROM n", rows));
             // A page each: the log grows well past the limit in one commit.
-            await Write((int)(GridlarkServerHost.SqliteLogLimitBytes / 4096 * 5 / 4));
-            var grown = new FileInfo(log).Length;
-            Assert.True(grown > GridlarkServerHost.SqliteLogLimitBytes, $"the log has {grown} bytes");
-            // Small writes go on until the background checkpoint has copied the log and one of them started it over.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (new FileInfo(log).Length > GridlarkServerHost.SqliteLogLimitBytes && DateTime.UtcNow < deadline)
+            var pastLimit = (int)(limit / 4096 * 5 / 4);
+            async Task Until(Func<bool> done, Func<Task> meanwhile)
+            {
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                while (!done() && DateTime.UtcNow < deadline) await meanwhile();
+            }
+
+            await Write(pastLimit);
+            Assert.True(Length() > limit, $"the log has {Length()} bytes");
+            // Small writes go on: once the background checkpoint has copied the log, one of them starts it over and
+            // the file is cut back to the limit.
+            var small = 0;
+            await Until(() => Length() <= limit, async () =>
             {
                 await Write(1);
+                small++;
                 await Task.Delay(50);
-            }
-            Assert.InRange(new FileInfo(log).Length, 0, GridlarkServerHost.SqliteLogLimitBytes);
+            });
+            Assert.InRange(Length(), 0, limit);
+
+            // Then nothing more is written: the file is emptied without a write.
+            await Write(pastLimit);
+            Assert.True(Length() > limit, $"the log has {Length()} bytes");
+            await Until(() => Length() == 0, () => Task.Delay(50));
+            Assert.Equal(0, Length());
+            // Every committed row is still there, in the file now.
+            Assert.Equal([(2 * pastLimit + small).ToString(System.Globalization.CultureInfo.InvariantCulture)],
+                await fixture.QueryAsync("SELECT count(*) FROM \"Contacts\""));
         }
         finally
         {
             await fixture.DisposeAsync();
         }
+    }
+
+    private sealed class SmallLogServer : ServerFixture
+    {
+        public const int LimitMb = 4;
+
+        protected override void Configure(ServerOptions options) => options.SqliteLogLimitMb = LimitMb;
     }
 }

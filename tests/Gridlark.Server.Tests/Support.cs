@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using System.Net;
 using System.Net.Sockets;
 using Gridlark.Backend;
@@ -324,16 +323,23 @@ public sealed class CutProxy : IAsyncDisposable
             catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
             _open.Add(inbound);
             _open.Add(outbound);
-            var answersLost = new StrongBox<bool>();
-            _ = Pump(inbound, outbound, null, this, answersLost);
-            _ = Pump(outbound, inbound, this, null, answersLost);
+            var pair = new Pair();
+            _ = Pump(inbound, outbound, null, this, pair);
+            _ = Pump(outbound, inbound, this, null, pair);
         }
     }
 
     // PostgreSQL's simple query message for COMMIT, as the client library sends it.
     private static readonly byte[] CommitQuery = [(byte)'Q', 0, 0, 0, 11, .. "COMMIT"u8, 0];
 
-    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable, CutProxy? requests, StrongBox<bool> answersLost)
+    /// <summary>One relayed connection: whether the server's answers still reach the client, and whether the server's side stays open.</summary>
+    private sealed class Pair
+    {
+        public volatile bool AnswersLost;
+        public volatile bool KeepServerSide;
+    }
+
+    private static async Task Pump(TcpClient from, TcpClient to, CutProxy? stallable, CutProxy? requests, Pair pair)
     {
         var buffer = new byte[4096];
         // On the way to the server: whether this connection sent the marker since CutAtCommit.
@@ -347,7 +353,7 @@ public sealed class CutProxy : IAsyncDisposable
                 if (stallable is not null) await stallable._flowing.Task;
                 var n = await source.ReadAsync(buffer);
                 if (n == 0) break;
-                if (stallable is not null && answersLost.Value) continue;
+                if (stallable is not null && pair.AnswersLost) continue;
                 if (requests?._commitMarker is { } marker)
                 {
                     var sent = buffer.AsSpan(0, n);
@@ -357,9 +363,16 @@ public sealed class CutProxy : IAsyncDisposable
                         if (requests._commitForward)
                         {
                             // The server gets the COMMIT; its answer goes nowhere, and the connection is cut a moment later.
-                            answersLost.Value = true;
+                            pair.AnswersLost = true;
                             await sink.WriteAsync(buffer.AsMemory(0, n));
                             await Task.Delay(300);
+                        }
+                        else if (requests._commitKeepServerSide)
+                        {
+                            // Only the client's side goes, as when the network between them fails: the server's side
+                            // stays open, its transaction waiting for a COMMIT that never comes.
+                            pair.AnswersLost = pair.KeepServerSide = true;
+                            break;
                         }
                         requests.Cut(requests._commitRefuse);
                         break;
@@ -376,7 +389,7 @@ public sealed class CutProxy : IAsyncDisposable
         }
         catch (Exception) { }
         from.Dispose();
-        to.Dispose();
+        if (!pair.KeepServerSide || stallable is not null) to.Dispose();
     }
 
     private volatile TaskCompletionSource _flowing = Flowing();
@@ -397,16 +410,19 @@ public sealed class CutProxy : IAsyncDisposable
     private byte[]? _commitMarker;
     private bool _commitForward;
     private bool _commitRefuse;
+    private bool _commitKeepServerSide;
 
     /// <summary>
     /// Cuts every connection once one that sent <paramref name="marker"/> (a statement's value) commits: with
     /// <paramref name="forward"/> the COMMIT reaches the server and only its answer is lost, otherwise the COMMIT is lost
-    /// too; with <paramref name="refuse"/> new connections are dropped until <see cref="Heal"/>.
+    /// too; with <paramref name="refuse"/> new connections are dropped until <see cref="Heal"/>. With
+    /// <paramref name="keepServerSide"/> (and the COMMIT lost) only that connection's client side is closed.
     /// </summary>
-    public void CutAtCommit(string marker, bool forward, bool refuse)
+    public void CutAtCommit(string marker, bool forward, bool refuse, bool keepServerSide = false)
     {
         _commitForward = forward;
         _commitRefuse = refuse;
+        _commitKeepServerSide = keepServerSide;
         Volatile.Write(ref _commitMarker, System.Text.Encoding.UTF8.GetBytes(marker));
     }
 

@@ -587,6 +587,11 @@ public sealed class Store : IAsyncDisposable
                 await using var db = _factory.CreateDbContext();
                 await db.Database.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
                 var checkpointed = -1L;
+                // Passes since the log last grew (a batch that changed nothing adds no frames), and whether its file
+                // has been emptied since.
+                var quiet = 0;
+                var emptied = false;
+                var frames = -1L;
                 while (!_stop.IsCancellationRequested)
                 {
                     var written = Interlocked.Read(ref _batchesWritten);
@@ -594,6 +599,12 @@ public sealed class Store : IAsyncDisposable
                     {
                         var (busy, log, copied) = await CheckpointAsync(db).ConfigureAwait(false);
                         checkpointed = written;
+                        if (log != frames || copied != log)
+                        {
+                            quiet = 0;
+                            emptied = false;
+                        }
+                        frames = log;
                         if (busy == 0 && log >= CatchUpFrames && copied == log)
                         {
                             // Everything this pass saw is in the file now, only what the writer added meanwhile is
@@ -603,6 +614,7 @@ public sealed class Store : IAsyncDisposable
                             if (busy == 0 && copied == log) _catchUp = true;
                         }
                     }
+                    if (!emptied && ++quiet >= QuietPasses && (emptied = await EmptyLogAsync(db).ConfigureAwait(false))) frames = 0;
                     await Task.Delay(200, _stop.Token).ConfigureAwait(false);
                 }
             }
@@ -611,6 +623,38 @@ public sealed class Store : IAsyncDisposable
             {
                 _log.CheckpointFailed(e.Message);
             }
+        }
+    }
+
+    // Passes of the checkpointer (200 ms apart) without a frame added to the log before its file is emptied.
+    private const int QuietPasses = 5;
+
+    /// <summary>
+    /// Once nothing has been written for a second, the log is copied into the database file and its file cut to nothing:
+    /// the file otherwise keeps the size the last busy spell left (the size limit cuts it only when a write starts the
+    /// log over). Without waiting: a writer or a reader still on the log makes it a plain copy, and a later quiet pass
+    /// tries again; true once the file was emptied.
+    /// </summary>
+    private static async Task<bool> EmptyLogAsync(GameDb db)
+    {
+        var conn = db.Database.GetDbConnection();
+        await using (var wait = conn.CreateCommand())
+        {
+            wait.CommandText = "PRAGMA busy_timeout=0";
+            await wait.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        try
+        {
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            return await r.ReadAsync().ConfigureAwait(false) && r.GetInt64(0) == 0;
+        }
+        finally
+        {
+            await using var back = conn.CreateCommand();
+            back.CommandText = "PRAGMA busy_timeout=10000";
+            await back.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
     }
 
