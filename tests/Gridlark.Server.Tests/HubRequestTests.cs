@@ -58,6 +58,9 @@ public sealed class HubRequestTests(ServerFixture server) : IClassFixture<Server
         hub.On<string>(Wire.MessageMethod, json => messages.Writer.TryWrite(json));
         hub.On<long, string, string, int, string>(Wire.TurnMethod, (seq, c, next, pos, sign) => turns.Writer.TryWrite([seq, c, next, pos, sign]));
         await hub.StartAsync();
+        // The handshake is answered before the server has the connection in its list for pushes; a call is taken only
+        // once it has, so this Resume (as a client makes after connecting) means the pushes below reach the connection.
+        await hub.InvokeAsync<List<string>>(Wire.ResumeMethod, 0L);
         return (hub, messages, turns);
     }
 

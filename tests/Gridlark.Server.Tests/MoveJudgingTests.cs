@@ -67,4 +67,16 @@ public sealed class MoveJudgingTests
         Assert.Equal(Work.TailOfBody(System.Text.Json.JsonSerializer.Serialize(nameof(Gridlark.Backend.ChallengeTurnTakenMessage)), Work.BodyOf(Challenges.TurnTakenMessage(c, pos, sign))),
             Challenges.TurnTakenTail(challengeId, nextPlayer, pos, sign));
     }
+
+    [Fact]
+    public void Versions_handed_out_at_once_on_many_threads_never_repeat()
+    {
+        // A repeated version would let an update made on a stale copy pass the row's guard.
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<Guid, byte>();
+        Parallel.For(0, 8, _ =>
+        {
+            for (var i = 0; i < 20_000; i++) Assert.True(seen.TryAdd(RowVersions.Next(), 0));
+        });
+        Assert.DoesNotContain(Guid.Empty, seen.Keys);
+    }
 }

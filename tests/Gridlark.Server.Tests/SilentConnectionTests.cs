@@ -20,55 +20,6 @@ public sealed class ShortClientTimeoutServer : ServerFixture
 /// </summary>
 public sealed class SilentConnectionTests(ShortClientTimeoutServer server) : IClassFixture<ShortClientTimeoutServer>
 {
-    private const char End = '\u001e';
-
-    /// <summary>A hub connection on a bare WebSocket, JSON protocol, handshake done.</summary>
-    private sealed class RawHub : IAsyncDisposable
-    {
-        public ClientWebSocket Socket { get; } = new();
-
-        public static async Task<RawHub> OpenAsync(Uri server, string token)
-        {
-            var hub = new RawHub();
-            // No WebSocket-level keep-alive either: only what the test sends reaches the server.
-            hub.Socket.Options.KeepAliveInterval = TimeSpan.Zero;
-            var uri = new UriBuilder(new Uri(server, Wire.HubPath.TrimStart('/'))) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) }.Uri;
-            await hub.Socket.ConnectAsync(uri, CancellationToken.None);
-            await hub.SendAsync("{\"protocol\":\"json\",\"version\":1}");
-            var answer = await hub.ReceiveAsync();
-            Assert.StartsWith("{}", answer);
-            return hub;
-        }
-
-        public Task SendAsync(string message) =>
-            Socket.SendAsync(Encoding.UTF8.GetBytes(message + End), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        /// <summary>The next frame's text; null once the server closed the connection (a close is answered, as clients do).</summary>
-        public async Task<string?> ReceiveAsync()
-        {
-            var buffer = new byte[64 * 1024];
-            using var cts = new CancellationTokenSource(TestPlayer.Wait);
-            try
-            {
-                var r = await Socket.ReceiveAsync(buffer, cts.Token);
-                if (r.MessageType != WebSocketMessageType.Close) return Encoding.UTF8.GetString(buffer, 0, r.Count);
-                await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
-                return null;
-            }
-            catch (WebSocketException)
-            {
-                return null;
-            }
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            Socket.Abort();
-            Socket.Dispose();
-            return ValueTask.CompletedTask;
-        }
-    }
-
     public static TheoryData<string> SilentPeers => ["says nothing after the handshake", "pings once", "calls Resume once", "vanishes after a call"];
 
     [Theory]

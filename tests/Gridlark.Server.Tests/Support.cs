@@ -446,3 +446,61 @@ public sealed class CutProxy : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 }
+
+/// <summary>A hub connection on a bare WebSocket, JSON protocol, handshake done: a client as written from the document.</summary>
+public sealed class RawHub : IAsyncDisposable
+{
+    /// <summary>What ends each JSON hub message.</summary>
+    public const char End = '\u001e';
+
+    public System.Net.WebSockets.ClientWebSocket Socket { get; } = new();
+
+    public static async Task<RawHub> OpenAsync(Uri server, string token)
+    {
+        var hub = new RawHub();
+        // No WebSocket-level keep-alive either: only what the test sends reaches the server.
+        hub.Socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        var uri = new UriBuilder(new Uri(server, Wire.HubPath.TrimStart('/'))) { Scheme = "ws", Query = "access_token=" + Uri.EscapeDataString(token) }.Uri;
+        await hub.Socket.ConnectAsync(uri, CancellationToken.None);
+        await hub.SendAsync("{\"protocol\":\"json\",\"version\":1}");
+        var answer = await hub.ReceiveAsync();
+        Assert.StartsWith("{}", answer);
+        return hub;
+    }
+
+    public Task SendAsync(string message) =>
+        Socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(message + End), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The next frame's text; null once the server closed the connection (a close is answered, as clients do).</summary>
+    public async Task<string?> ReceiveAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        using var cts = new CancellationTokenSource(TestPlayer.Wait);
+        try
+        {
+            var r = await Socket.ReceiveAsync(buffer, cts.Token);
+            if (r.MessageType != System.Net.WebSockets.WebSocketMessageType.Close) return System.Text.Encoding.UTF8.GetString(buffer, 0, r.Count);
+            await Socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            return null;
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The hub messages of the next frame, each without its separator (a frame may carry several).</summary>
+    public async Task<string[]> ReceiveMessagesAsync()
+    {
+        var frame = await ReceiveAsync() ?? throw new InvalidOperationException("the server closed the connection");
+        Assert.EndsWith(End.ToString(), frame);
+        return frame.Split(End, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Socket.Abort();
+        Socket.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

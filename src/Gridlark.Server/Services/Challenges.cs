@@ -155,7 +155,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             CreatedAt = now,
             ExpiresAt = Clamp(expiry, now, TimeSpan.FromMinutes(options.MinimumWaitingMinutes), TimeSpan.FromMinutes(options.ChallengeExpiryMinutes)),
             EndsAt = Clamp(end, now, TimeSpan.FromSeconds(cells * options.TurnSeconds), TimeSpan.FromHours(options.ChallengeEndHours)),
-            Version = Guid.NewGuid(), RequestId = requestId,
+            Version = RowVersions.Next(), RequestId = requestId,
         };
     }
 
@@ -288,7 +288,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         c.StartedAt = store.Now; // as stored, once the writer has it
         c.XPlayerId = RandomNumberGenerator.GetInt32(2) == 0 ? c.ChallengerId : me;
         c.NextPlayerId = c.XPlayerId;
-        c.Version = Guid.NewGuid();
+        c.Version = RowVersions.Next();
         var tail = Work.TailOfBody(StartedKind, Work.BodyOf(StartedMessage(c)));
         return new GuardedJoin(store.Matches, c, new JoinStart(id, read, c.Version, c.ChallengerId, me, myName, c.XPlayerId, tail));
     }
@@ -419,7 +419,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         if (Referee.Over(c.Cells, Referee.SideOf(c.BoardMode))) return null;
         var otherId = OtherOf(c, me)!;
         c.NextPlayerId = otherId;
-        c.Version = Guid.NewGuid();
+        c.Version = RowVersions.Next();
         // The copy is this move's own (Get made it), and is only read from here on: kept as it is, not copied again.
         store.Matches.KeepOwn(c);
         // The message's text after its number, made here and not on the writer's thread.
@@ -448,7 +448,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
         var read = c.Version;
         c.State = ChallengeStates.Complete;
         c.NextPlayerId = null;
-        c.Version = Guid.NewGuid();
+        c.Version = RowVersions.Next();
         var (winPoints, losePoints) = Scoring.PointsFor(c.BoardMode);
         string mine, others;
         if (winner == 2)
@@ -745,7 +745,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             if (isChallenger) c.ChallengerUndos++;
             else c.OpponentUndos++;
             c.NextPlayerId = me;
-            c.Version = Guid.NewGuid();
+            c.Version = RowVersions.Next();
             await Statements.LockPlayersAsync(w.Db, [me, OtherOf(c, me)!]);
             var other = await w.Db.Players.FirstAsync(p => p.Id == OtherOf(c, me));
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
@@ -769,7 +769,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             {
                 c.State = ChallengeStates.Withdrawn;
                 c.FinishedAt = w.Now;
-                c.Version = Guid.NewGuid();
+                c.Version = RowVersions.Next();
                 return Replies.Ok();
             }
             if (c.State != ChallengeStates.Running) { w.Refused = true; return Replies.Ok(); }
@@ -777,7 +777,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             c.NextPlayerId = null;
             c.FinishedAt = w.Now;
             c.DurationMs = (long)(w.Now - (c.StartedAt ?? w.Now)).TotalMilliseconds;
-            c.Version = Guid.NewGuid();
+            c.Version = RowVersions.Next();
             // Locked before they are read: the numbers and counts taken from the rows stay the latest until the commit.
             await Statements.LockPlayersAsync(w.Db, [me, OtherOf(c, me)!]);
             var mine = await w.Db.Players.FirstAsync(p => p.Id == me);
@@ -803,7 +803,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
             {
                 c.State = ChallengeStates.Withdrawn;
                 c.FinishedAt = w.Now;
-                c.Version = Guid.NewGuid();
+                c.Version = RowVersions.Next();
             }
             if (rows.Count == 0) w.Refused = true;
             return Replies.Ok();
@@ -831,7 +831,7 @@ public sealed class Challenges(Store store, ServerOptions options, Scoring resul
                 c.State = ChallengeStates.Expired;
                 c.NextPlayerId = null;
                 c.FinishedAt = w.Now;
-                c.Version = Guid.NewGuid();
+                c.Version = RowVersions.Next();
                 var ids = new[] { c.ChallengerId, c.OpponentId }.Where(x => x is not null).Select(x => x!).ToList();
                 // Locked before they are read: the numbers taken from the rows stay the latest until the commit.
                 await Statements.LockPlayersAsync(w.Db, ids);
