@@ -140,3 +140,27 @@ public sealed class DeliveryTests(SmallLimitsServer server) : IClassFixture<Smal
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"backlog took {clock.Elapsed}");
     }
 }
+
+/// <summary>Kept chunk texts: a chunk whose keys changed must never be checked with its old text.</summary>
+public sealed class HeartbeatChunkTextTests
+{
+    private static string[] Ids(string json) => System.Text.Json.JsonSerializer.Deserialize<string[]>(json)!;
+
+    [Fact]
+    public void A_chunk_keeps_its_text_only_while_its_keys_stay_the_same()
+    {
+        var texts = new Services.ChunkTexts();
+        string[] first = ["a", "b\"quoted\"", "c"];
+        var text = texts.For(0, first);
+        Assert.Equal(first, Ids(text));
+        Assert.Same(text, texts.For(0, first.Select(k => new string(k)).ToArray())); // equal keys, other strings: the kept text
+
+        // One changed, one more, one fewer, another order: each time the text of the keys as they are now.
+        foreach (var players in new string[][] { ["a", "x", "c"], ["a", "x", "c", "d"], ["a", "x"], ["x", "a"] })
+            Assert.Equal(players, Ids(texts.For(0, players)));
+
+        // A second chunk has a text of its own.
+        Assert.Equal(["e"], Ids(texts.For(1, ["e"])));
+        Assert.Equal(["x", "a"], Ids(texts.For(0, ["x", "a"])));
+    }
+}

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Gridlark.Backend;
+using Gridlark.Server.Data;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
 using StackExchange.Redis;
@@ -373,6 +374,7 @@ public sealed class Delivery : BackgroundService
         // connection of the chunk is up to date and no row is read.
         var chunk = new List<string>(LatestChunk);
         var known = 0L;
+        var index = 0;
         foreach (var (player, boxes) in _byPlayer)
         {
             chunk.Add(player);
@@ -380,12 +382,15 @@ public sealed class Delivery : BackgroundService
             var k = known < 0 ? -1 : Known(boxes);
             known = k < 0 ? -1 : known + k;
             if (chunk.Count < LatestChunk) continue;
-            await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+            await TellLatestAsync(index++, chunk, known, stop).ConfigureAwait(false);
             chunk.Clear();
             known = 0;
         }
-        if (chunk.Count > 0) await TellLatestAsync(chunk.ToArray(), known, stop).ConfigureAwait(false);
+        if (chunk.Count > 0) await TellLatestAsync(index++, chunk, known, stop).ConfigureAwait(false);
+        _chunkTexts.Keep(index);
     }
+
+    private readonly ChunkTexts _chunkTexts = new(); // the heartbeat's (see ChunkTexts)
 
     private const int LatestChunk = 500;
 
@@ -403,29 +408,62 @@ public sealed class Delivery : BackgroundService
         return known;
     }
 
-    private async Task TellLatestAsync(string[] players, long known, CancellationToken stop)
+    private async Task TellLatestAsync(int index, List<string> players, long known, CancellationToken stop)
     {
         await using var db = _store.Read();
+        var rows = db.Database.IsSqlite()
+            ? SqliteLatestAsync(db, _chunkTexts.For(index, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(players)), players.Count, known, stop)
+            : LatestAsync(db, players.ToArray(), known, stop);
+        await foreach (var (id, seq) in rows.ConfigureAwait(false))
+        {
+            if (!_byPlayer.TryGetValue(id, out var boxes)) continue;
+            foreach (var box in boxes)
+            {
+                // Numbers this node pushed to the connection need no word: the connection has them or is closed.
+                // A heartbeat tells only of messages this node did not push (a lost backplane batch, one sent while it was down).
+                var told = Interlocked.Exchange(ref box.LatestTold, seq);
+                if (told == seq || (told >= 0 && seq <= Interlocked.Read(ref box.LastPushed))) continue;
+                Enqueue(box, Wire.LatestMethod, [seq]);
+            }
+        }
+    }
+
+    /// <summary>The players' stored numbers; none when their count and sum match what the connections know already.</summary>
+    private static async IAsyncEnumerable<(string Id, long Seq)> LatestAsync(GameDb db, string[] players, long known,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken stop)
+    {
         var ids = db.Players.Where(p => EF.Parameter(players).Contains(p.Id));
         if (known >= 0)
         {
             // The count too: a player's row gone (account deleted) would otherwise let another's change hide in the sum.
             var stored = await ids.GroupBy(_ => 1).Select(g => new { Rows = g.Count(), Sum = g.Sum(p => p.MessageSeq) })
                 .FirstOrDefaultAsync(stop).ConfigureAwait(false);
-            if (stored is not null && stored.Rows == players.Length && stored.Sum == known) return;
+            if (stored is not null && stored.Rows == players.Length && stored.Sum == known) yield break;
         }
         await foreach (var row in ids.Select(p => new { p.Id, p.MessageSeq }).AsAsyncEnumerable().WithCancellation(stop).ConfigureAwait(false))
+            yield return (row.Id, row.MessageSeq);
+    }
+
+    /// <summary>As <see cref="LatestAsync"/>, on SQLite with the chunk's ids as the JSON text it keeps.</summary>
+    private static async IAsyncEnumerable<(string Id, long Seq)> SqliteLatestAsync(GameDb db, string json, int count, long known,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken stop)
+    {
+        const string Chunk = " FROM \"Players\" WHERE \"Id\" IN (SELECT value FROM json_each(@ids))";
+        await db.Database.OpenConnectionAsync(stop).ConfigureAwait(false);
+        await using var cmd = db.Database.GetDbConnection().CreateCommand();
+        var ids = cmd.CreateParameter();
+        ids.ParameterName = "@ids";
+        ids.Value = json;
+        cmd.Parameters.Add(ids);
+        if (known >= 0)
         {
-            if (!_byPlayer.TryGetValue(row.Id, out var boxes)) continue;
-            foreach (var box in boxes)
-            {
-                // Numbers this node pushed to the connection need no word: the connection has them or is closed.
-                // A heartbeat tells only of messages this node did not push (a lost backplane batch, one sent while it was down).
-                var told = Interlocked.Exchange(ref box.LatestTold, row.MessageSeq);
-                if (told == row.MessageSeq || (told >= 0 && row.MessageSeq <= Interlocked.Read(ref box.LastPushed))) continue;
-                Enqueue(box, Wire.LatestMethod, [row.MessageSeq]);
-            }
+            cmd.CommandText = "SELECT COUNT(*), COALESCE(SUM(\"MessageSeq\"), 0)" + Chunk;
+            await using (var r = await cmd.ExecuteReaderAsync(stop).ConfigureAwait(false))
+                if (await r.ReadAsync(stop).ConfigureAwait(false) && r.GetInt64(0) == count && r.GetInt64(1) == known) yield break;
         }
+        cmd.CommandText = "SELECT \"Id\", \"MessageSeq\"" + Chunk;
+        await using var rows = await cmd.ExecuteReaderAsync(stop).ConfigureAwait(false);
+        while (await rows.ReadAsync(stop).ConfigureAwait(false)) yield return (rows.GetString(0), rows.GetInt64(1));
     }
 }
 

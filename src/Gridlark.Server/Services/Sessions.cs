@@ -48,13 +48,21 @@ public sealed class Sessions(Store store, TokenCache cache, ServerOptions option
         var oldest = now - TokenIdle;
         var stale = now - TouchInterval;
         List<string>? gone = null;
+        var index = 0;
         foreach (var chunk in hashes.Chunk(500))
         {
             int live, fresh;
             await using (var db = store.Read())
             {
-                var used = await db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.LastUsedAt).ToListAsync();
-                (live, fresh) = (used.Count, used.Count(u => u >= stale));
+                if (db.Database.IsSqlite())
+                {
+                    (live, fresh) = await SqliteCountAsync(db, _texts.For(index++, chunk), oldest, stale);
+                }
+                else
+                {
+                    var used = await db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.LastUsedAt).ToListAsync();
+                    (live, fresh) = (used.Count, used.Count(u => u >= stale));
+                }
                 if (live < chunk.Length)
                 {
                     var found = await db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest).Select(t => t.Hash).ToListAsync();
@@ -65,11 +73,33 @@ public sealed class Sessions(Store store, TokenCache cache, ServerOptions option
                 await store.WriteAsync(async w => await w.Db.Tokens.Where(t => EF.Parameter(chunk).Contains(t.Hash) && t.LastUsedAt > oldest && t.LastUsedAt < stale)
                     .ExecuteUpdateAsync(u => u.SetProperty(t => t.LastUsedAt, now)));
         }
+        _texts.Keep(index);
         if (gone is { Count: > 0 })
         {
             log.ClosingRevokedConnections(gone.Count);
             Closed(gone);
         }
+    }
+
+    private readonly ChunkTexts _texts = new(); // CheckAsync's; it runs on the housekeeping loop only
+
+    /// <summary>On SQLite: of the chunk's tokens, those that live and those of them used lately, counted in the database.</summary>
+    private static async Task<(int Live, int Fresh)> SqliteCountAsync(Data.GameDb db, string hashes, DateTimeOffset oldest, DateTimeOffset stale)
+    {
+        await db.Database.OpenConnectionAsync();
+        await using var cmd = db.Database.GetDbConnection().CreateCommand();
+        // Times are stored as UTC ticks (see GameDb).
+        cmd.CommandText = "SELECT COUNT(*), COUNT(CASE WHEN \"LastUsedAt\" >= @stale THEN 1 END) FROM \"Tokens\" "
+            + "WHERE \"Hash\" IN (SELECT value FROM json_each(@hashes)) AND \"LastUsedAt\" > @oldest";
+        foreach (var (name, value) in new (string, object)[] { ("@hashes", hashes), ("@oldest", oldest.UtcTicks), ("@stale", stale.UtcTicks) })
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt32(1)) : (0, 0);
     }
 
     public TimeSpan TokenIdle => TimeSpan.FromDays(options.TokenIdleDays);
