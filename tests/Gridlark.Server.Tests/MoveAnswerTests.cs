@@ -15,13 +15,17 @@ public sealed class MoveAnswerTests(ServerFixture server) : IClassFixture<Server
         await using var a = await TestPlayer.RegisterAsync(server.Address);
         await using var b = await TestPlayer.RegisterAsync(server.Address);
         var (x, o, id) = await Match.PublicGameAsync(a, b, 0);
-        // A second device of X, on which X plays.
-        await using var raw = await RawHub.OpenAsync(server.Address, x.Client.AuthToken!);
+        // X plays on a bare connection, its only one: another device would acknowledge the messages, and the Resume
+        // below would then rightly find none.
+        var token = x.Client.AuthToken!;
+        await x.Client.DisposeAsync();
+        await using var raw = await RawHub.OpenAsync(server.Address, token);
 
         var (answer, text) = await MoveAsync(raw, id, "1", 0);
         Assert.Equal("""{"type":3,"invocationId":"1","result":null}""", answer);
         // The message pushed is the one stored, as Resume reads it.
         var seq = JsonNode.Parse(text)!["seq"]!.GetValue<long>();
+        await Task.Delay(1200);
         await raw.SendAsync($$"""{"type":1,"invocationId":"2","target":"Resume","arguments":[{{seq - 1}}]}""");
         Assert.Equal(text, (await AnswerAsync(raw, "2"))["result"]![0]!.GetValue<string>());
 
