@@ -124,13 +124,19 @@ public class ServerFixture : IAsyncLifetime
         return (string)(await cmd.ExecuteScalarAsync())!;
     }
 
-    /// <summary>Runs statements on the fixture's database directly, as an operator's tool would.</summary>
-    public async Task ExecuteAsync(string sql)
+    private async Task<System.Data.Common.DbConnection> OpenDirectAsync()
     {
-        await using System.Data.Common.DbConnection c = _connection is null
+        System.Data.Common.DbConnection c = _connection is null
             ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
             : new Npgsql.NpgsqlConnection(_connection);
         await c.OpenAsync();
+        return c;
+    }
+
+    /// <summary>Runs statements on the fixture's database directly, as an operator's tool would.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using var c = await OpenDirectAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         await cmd.ExecuteNonQueryAsync();
@@ -139,10 +145,7 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>A query on the fixture's database directly: each row as its columns' text joined by '|' (null as "NULL").</summary>
     public async Task<List<string>> QueryAsync(string sql)
     {
-        await using System.Data.Common.DbConnection c = _connection is null
-            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "gridlark.db"))
-            : new Npgsql.NpgsqlConnection(_connection);
-        await c.OpenAsync();
+        await using var c = await OpenDirectAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         await using var r = await cmd.ExecuteReaderAsync();
