@@ -451,10 +451,7 @@ public sealed class Delivery : BackgroundService
         const string Chunk = " FROM \"Players\" WHERE \"Id\" IN (SELECT value FROM json_each(@ids))";
         await db.Database.OpenConnectionAsync(stop).ConfigureAwait(false);
         await using var cmd = db.Database.GetDbConnection().CreateCommand();
-        var ids = cmd.CreateParameter();
-        ids.ParameterName = "@ids";
-        ids.Value = json;
-        cmd.Parameters.Add(ids);
+        Statements.AddValue(cmd, "@ids", json);
         if (known >= 0)
         {
             cmd.CommandText = "SELECT COUNT(*), COALESCE(SUM(\"MessageSeq\"), 0)" + Chunk;

@@ -91,13 +91,9 @@ public sealed class Sessions(Store store, TokenCache cache, ServerOptions option
         // Times are stored as UTC ticks (see GameDb).
         cmd.CommandText = "SELECT COUNT(*), COUNT(CASE WHEN \"LastUsedAt\" >= @stale THEN 1 END) FROM \"Tokens\" "
             + "WHERE \"Hash\" IN (SELECT value FROM json_each(@hashes)) AND \"LastUsedAt\" > @oldest";
-        foreach (var (name, value) in new (string, object)[] { ("@hashes", hashes), ("@oldest", oldest.UtcTicks), ("@stale", stale.UtcTicks) })
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
+        Statements.AddValue(cmd, "@hashes", hashes);
+        Statements.AddValue(cmd, "@oldest", oldest.UtcTicks);
+        Statements.AddValue(cmd, "@stale", stale.UtcTicks);
         await using var r = await cmd.ExecuteReaderAsync();
         return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt32(1)) : (0, 0);
     }

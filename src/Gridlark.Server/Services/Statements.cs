@@ -258,7 +258,8 @@ public static class Statements
         return status;
     }
 
-    private static void AddValue(DbCommand cmd, string name, object value)
+    /// <summary>Adds a named value to a command of its own (not one of the prepared ones, whose slots are numbered).</summary>
+    public static void AddValue(DbCommand cmd, string name, object value)
     {
         var p = cmd.CreateParameter();
         p.ParameterName = name;
