@@ -11,9 +11,10 @@ var config = new ConfigurationBuilder()
 // of queueing in the thread pool behind the players' requests, so a writer's next statement goes out sooner (about a
 // third more moves per second at 2000 players). Before any socket is used; a value set by hand wins.
 const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-if (string.Equals(config["DatabaseProvider"], "Postgres", StringComparison.OrdinalIgnoreCase) && Environment.GetEnvironmentVariable(inlineCompletions) is null)
+var postgres = string.Equals(config["DatabaseProvider"], "Postgres", StringComparison.OrdinalIgnoreCase);
+if (postgres && Environment.GetEnvironmentVariable(inlineCompletions) is null)
     Environment.SetEnvironmentVariable(inlineCompletions, "1");
-if (RuntimeSizing.RelaunchIfNeeded(args, config["ProcessorCount"]) is { } exitCode) return exitCode;
+if (RuntimeSizing.RelaunchIfNeeded(args, config["ProcessorCount"], postgres) is { } exitCode) return exitCode;
 var options = new ServerOptions();
 config.Bind(options);
 
