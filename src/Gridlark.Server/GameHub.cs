@@ -60,10 +60,14 @@ public sealed class GameHub(Store store, Presence presence, AckBuffer acks, Acco
         try { await accounts.GreetAsync(id); }
         catch (StorageFullException) { }
         after = Math.Max(after, acks.Acknowledged(id));
+        // The connection is listed for pushes already: whatever is committed after the writer's settle is pushed to it.
+        var settled = await store.SettledForAsync(id);
         await using var db = store.Read();
         var page = Math.Max(1, options.ResumePageSize);
-        var rows = await db.Messages.Where(m => m.PlayerId == id && m.Seq > after).OrderBy(m => m.Seq).Take(page)
-            .Select(m => new { m.Seq, m.Json }).ToListAsync();
+        var mine = db.Messages.Where(m => m.PlayerId == id && m.Seq > after).Select(m => new { m.Seq, m.Json });
+        // A settle that failed (a full disk, say) leaves them staged: read there too, with a scan of that table.
+        if (!settled) mine = mine.Concat(db.NewMessages.Where(m => m.PlayerId == id && m.Seq > after).Select(m => new { m.Seq, m.Json }));
+        var rows = await mine.OrderBy(m => m.Seq).Take(page).ToListAsync();
         if (rows.Count > 0) acks.Sent(id, rows[^1].Seq);
         return rows.Select(r => r.Json).ToList();
     }
@@ -168,6 +172,13 @@ public sealed class AckBuffer
 
     /// <summary>The highest number this node saw acknowledged, applied to the database or not yet.</summary>
     public long Acknowledged(string playerId) => _latest.TryGetValue(playerId, out var s) ? s : 0;
+
+    /// <summary><see cref="Acknowledged(string)"/> for an id read out of a row, without a string made for it.</summary>
+    public long Acknowledged(ReadOnlySpan<char> playerId)
+    {
+        if (_latest.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup)) return lookup.TryGetValue(playerId, out var s) ? s : 0;
+        return Acknowledged(playerId.ToString());
+    }
 
     /// <summary>
     /// What gathered since the last call, each player's highest number once. An entry leaves only as it was read: one

@@ -299,6 +299,8 @@ public static class GridlarkServerHost
     private static async Task PrepareSchemaAsync(GameDb db, ILogger log)
     {
         await db.Database.EnsureCreatedAsync();
+        // SQLite stages new messages in a table of their own (see MessageStaging), made here on a new database too.
+        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync(GameDb.CreateNewMessagesSql);
         var info = await db.SchemaInfo.FirstOrDefaultAsync(x => x.Id == 1);
         if (info is null)
         {
@@ -368,7 +370,24 @@ public static class GridlarkServerHost
                 await db.SaveChangesAsync();
                 await tx.CommitAsync();
             }
+            if (info.Version < 7)
+            {
+                // New messages are staged on SQLite (the table was made above); PostgreSQL writes Messages as before.
+                info.Version = 7;
+                await db.SaveChangesAsync();
+            }
             info.Version = GameDb.SchemaVersion;
+        }
+        if (db.Database.IsSqlite())
+        {
+            // Messages staged before the last stop or crash, before anything is served: which players have them was
+            // known only to the node's memory, so Resume would not know to wait for them. Acknowledged ones are moved
+            // too, as nothing says so any more; the clients' next acknowledgements delete them.
+            await using var tx = await db.Database.BeginTransactionAsync();
+            await db.Database.ExecuteSqlRawAsync("INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                                 + "SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\" ORDER BY rowid");
+            await db.Database.ExecuteSqlRawAsync("DELETE FROM \"NewMessages\"");
+            await tx.CommitAsync();
         }
         var order = 0;
         foreach (var (code, name, description) in Scoring.Seed)

@@ -56,6 +56,9 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "push failed: {Error}")]
     public static partial void PushFailed(this ILogger log, string error);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "settling the staged messages failed, tried again in a second: {Error}")]
+    public static partial void SettleFailed(this ILogger log, string error);
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "checkpoint failed: {Error}")]
     public static partial void CheckpointFailed(this ILogger log, string error);
 

@@ -51,6 +51,8 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
                 for (var seq = 101; seq <= 104; seq++) await Statements.InsertMessageAsync(w.Db, id, seq, "{\"seq\":" + seq + "}", w.Now);
             return 0;
         });
+        // Settled into Messages first (nothing of theirs is acknowledged), where acknowledgements delete them.
+        foreach (var id in ids) Assert.True(await store.SettledForAsync(id));
         // The last player acknowledged nothing; one number lies below every stored message.
         await store.WriteAsync(async w =>
         {
@@ -79,8 +81,9 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
         foreach (var id in ids) acks.Record(id, 2);
         var housekeeping = server.Server.Services.GetServices<IHostedService>().OfType<Housekeeping>().Single();
         await housekeeping.FlushAcksAsync(); // the service's own flush may have taken some of them already
+        foreach (var id in ids) Assert.True(await store.SettledForAsync(id));
         await using var db = store.Read();
-        var left = await db.Messages.Where(m => ids.Contains(m.PlayerId)).GroupBy(m => m.PlayerId)
+        var left = await StoredMessages.Of(db).Where(m => ids.Contains(m.PlayerId)).GroupBy(m => m.PlayerId)
             .Select(g => new { Player = g.Key, Rows = g.Count(), Lowest = g.Min(m => m.Seq) }).ToListAsync();
         Assert.Equal(ids.Count, left.Count);
         Assert.All(left, l => Assert.Equal((1, 3L), (l.Rows, l.Lowest)));
@@ -102,8 +105,9 @@ public sealed class MessageAckTests(ServerFixture server) : IClassFixture<Server
         });
         async Task<string[]> Left()
         {
+            foreach (var id in ids) Assert.True(await store.SettledForAsync(id));
             await using var db = store.Read();
-            var rows = await db.Messages.Where(m => ids.Contains(m.PlayerId)).Select(m => new { m.PlayerId, m.Seq }).ToListAsync();
+            var rows = await StoredMessages.Of(db).Where(m => ids.Contains(m.PlayerId)).Select(m => new { m.PlayerId, m.Seq }).ToListAsync();
             return [.. ids.Select(id => string.Join(",", rows.Where(m => m.PlayerId == id).Select(m => m.Seq).Order()))];
         }
         var steps = new (int InsertFrom, int InsertTo, long?[] Acks, string[] Left)[]

@@ -1,4 +1,5 @@
 using Gridlark.Backend;
+using Gridlark.Server.Data;
 using Gridlark.Server.Services;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
@@ -27,7 +28,10 @@ public sealed class SchemaTests
             var (x2, o2, won) = await Match.PublicGameAsync(a, b, 0);
             await Match.PlayAsync(x2, o2, won, [0, 3, 1, 4, 2]);
             await fixture.Server.DisposeAsync();
-            // Schema 5 as that server made it, with messages still waiting for a player who is away.
+            // Schema 5 as that server made it, with messages still waiting for a player who is away; it had no table
+            // of staged messages, and kept them all in Messages.
+            if (!TestDatabase.Postgres)
+                await fixture.ExecuteAsync("INSERT INTO \"Messages\" SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\"; DROP TABLE \"NewMessages\";");
             await fixture.ExecuteAsync("CREATE INDEX \"IX_Challenges_ChallengerId\" ON \"Challenges\" (\"ChallengerId\"); DROP INDEX \"IX_Challenges_WinnerId\"; "
                                        + "CREATE INDEX \"IX_Challenges_WinnerId\" ON \"Challenges\" (\"WinnerId\"); UPDATE \"SchemaInfo\" SET \"Version\" = 5; "
                                        + "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES ('away', 1, '{\"seq\":1}', 5), ('away', 2, '{\"seq\":2}', 6);");
@@ -39,10 +43,16 @@ public sealed class SchemaTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 
             await fixture.RestartAsync();
-            Assert.Equal(["1|6"], await fixture.QueryAsync("SELECT * FROM \"SchemaInfo\""));
+            Assert.Equal(["1|" + GameDb.SchemaVersion], await fixture.QueryAsync("SELECT * FROM \"SchemaInfo\""));
             Assert.Equal(fresh, await fixture.QueryAsync(Indexes));
             Assert.Equal(storedChallenges, await fixture.QueryAsync(challenges));
             Assert.Equal(storedMessages, await fixture.QueryAsync(messages));
+            if (!TestDatabase.Postgres)
+            {
+                // New messages are staged again, in a table of no index but its rowid (one would be written by every commit).
+                Assert.Equal(["0"], await fixture.QueryAsync("SELECT count(*) FROM \"NewMessages\""));
+                Assert.Equal(["0"], await fixture.QueryAsync("SELECT count(*) FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'NewMessages'"));
+            }
             // The running match goes on.
             await x.WaitConnectedAsync();
             Assert.False((await x.Ask(Match.Turn(id, "X", 8))).HasErrors);

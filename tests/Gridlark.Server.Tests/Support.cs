@@ -74,6 +74,14 @@ public static class TestDatabase
     }
 }
 
+public static class StoredMessages
+{
+    /// <summary>Every message stored, whether settled into Messages or (on SQLite) still staged for the writer to settle.</summary>
+    public static IQueryable<Data.MessageRow> Of(Data.GameDb db) => TestDatabase.Postgres ? db.Messages
+        : db.Messages.Select(m => new Data.MessageRow { PlayerId = m.PlayerId, Seq = m.Seq, Json = m.Json, CreatedAt = m.CreatedAt })
+            .Concat(db.NewMessages.Select(m => new Data.MessageRow { PlayerId = m.PlayerId, Seq = m.Seq, Json = m.Json, CreatedAt = m.CreatedAt }));
+}
+
 /// <summary>A real server on Kestrel at 127.0.0.1 with a temporary database (<see cref="TestDatabase"/>); one per test class.</summary>
 public class ServerFixture : IAsyncLifetime
 {

@@ -31,6 +31,9 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
         var version = Guid.NewGuid();
         // A message's text, which has no length limit.
         Assert.Equal(1, await store.WriteAsync("text", w => Statements.InsertMessageAsync(w.Db, id, 1000, text, w.Now)));
+        await using (var db = store.Read()) Assert.Equal(text, await StoredMessages.Of(db).Where(m => m.PlayerId == id && m.Seq == 1000).Select(m => m.Json).SingleAsync());
+        // And as the writer's settle copies it into Messages.
+        Assert.True(await store.SettledForAsync(id));
         await using (var db = store.Read()) Assert.Equal(text, await db.Messages.Where(m => m.PlayerId == id && m.Seq == 1000).Select(m => m.Json).SingleAsync());
         // A Guid is stored as the model stores it, or a guard on a stored version would never find its row.
         Assert.Equal(1, await store.WriteAsync("text", w => Statements.ExecAsync(w.Db, SetAvatar, version, id)));
@@ -150,7 +153,7 @@ public sealed class WriterBatchTests(ServerFixture server) : IClassFixture<Serve
             return 0;
         });
         await using var db = store.Read();
-        var stored = await db.Messages.Where(m => ids.Contains(m.PlayerId)).ToListAsync();
+        var stored = await StoredMessages.Of(db).Where(m => ids.Contains(m.PlayerId)).ToListAsync();
         var expected = new[] { (nameof(ChallengeWonMessage), "messageWon", "first"), (nameof(ChallengeLostMessage), "messageLost", "second") };
         for (var i = 0; i < 2; i++)
         {

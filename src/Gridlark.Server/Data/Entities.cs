@@ -105,6 +105,18 @@ public sealed class MessageRow
     public DateTimeOffset CreatedAt { get; set; }
 }
 
+/// <summary>
+/// A message as its unit stored it on SQLite: appended to a table without an index, and moved into
+/// <see cref="MessageRow"/> by the writer's settle a second or two later unless acknowledged by then (see MessageStaging).
+/// </summary>
+public sealed class NewMessageRow
+{
+    [MaxLength(32)] public string PlayerId { get; set; } = "";
+    public long Seq { get; set; }
+    public string Json { get; set; } = "";
+    public DateTimeOffset CreatedAt { get; set; }
+}
+
 public sealed class PushRecordRow
 {
     [Key, DatabaseGenerated(DatabaseGeneratedOption.Identity)] public long Id { get; set; }

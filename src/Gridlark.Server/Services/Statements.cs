@@ -72,9 +72,13 @@ public static class Statements
     public static void UseRaw(GameDb db)
     {
         if (db.Database.GetDbConnection() is not Microsoft.Data.Sqlite.SqliteConnection { Handle: { } handle } conn) return;
-        Raw.AddOrUpdate(conn, new RawStatements(handle));
+        Raw.AddOrUpdate(conn, new RawStatements(handle, db.Staging));
         _ = PreparedOf(conn); // so that a close drops these too
     }
+
+    /// <summary>The SQLite writer's settle of staged messages on its handle (see <see cref="RawStatements.Settle"/>).</summary>
+    internal static (int Moved, int Dropped, long Mark) Settle(GameDb db, long upTo, AckBuffer acks) =>
+        (RawOf(db) ?? throw new InvalidOperationException("staged messages are settled on the writer's connection")).Settle(upTo, acks);
 
     /// <summary>Finalizes the statements <see cref="UseRaw"/> prepared, before the connection closes.</summary>
     public static void DropRaw(GameDb db)
@@ -510,8 +514,8 @@ public static class Statements
             // The text is put together by the statement, as on PostgreSQL: the writer makes no copy of it per player.
             var (a, _) = raw.NextSeq(first);
             var (b, pushId) = raw.NextSeq(second);
-            raw.Exec(InsertTailSql, first, a, tail, at);
-            raw.Exec(InsertTailSql, second, b, tail, at);
+            raw.InsertTail(first, a, tail, at);
+            raw.InsertTail(second, b, tail, at);
             return (a, b, pushId);
         }
         if (!IsPostgres(db))
@@ -581,17 +585,44 @@ public static class Statements
     {
         // SQLite: an insert of several rows may fail halfway, so it keeps a journal of its own for the pages it
         // changes; two inserts of one row each keep none.
-        if (RawOf(db) is { } raw) return Task.FromResult(raw.Exec(InsertMessageSql, first, firstSeq, firstJson, at) + raw.Exec(InsertMessageSql, second, secondSeq, secondJson, at));
+        if (db.Staging is not null || RawOf(db) is not null)
+            return InsertBothAsync(db, first, firstSeq, firstJson, second, secondSeq, secondJson, at);
         return ExecAsync(db, "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3), (@p4, @p5, @p6, @p3)",
             first, firstSeq, firstJson, at, second, secondSeq, secondJson);
     }
+
+    private static async Task<int> InsertBothAsync(GameDb db, string first, long firstSeq, string firstJson, string second, long secondSeq, string secondJson,
+        DateTimeOffset at) =>
+        await InsertMessageAsync(db, first, firstSeq, firstJson, at).ConfigureAwait(false) + await InsertMessageAsync(db, second, secondSeq, secondJson, at).ConfigureAwait(false);
 
     internal const string InsertTailSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
 
     private const string InsertMessageSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
 
-    public static Task<int> InsertMessageAsync(GameDb db, string playerId, long seq, string json, DateTimeOffset at) =>
-        ExecAsync(db, InsertMessageSql, playerId, seq, json, at);
+    // Where a store's write context on SQLite puts new messages instead (see MessageStaging).
+    internal const string StageTailSql = "INSERT INTO \"NewMessages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, '{\"seq\":' || @p1 || @p2, @p3)";
+
+    private const string StageMessageSql = "INSERT INTO \"NewMessages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") VALUES (@p0, @p1, @p2, @p3)";
+
+    /// <summary>A new message for the player: staged on the store's SQLite write contexts, otherwise straight into Messages.</summary>
+    public static Task<int> InsertMessageAsync(GameDb db, string playerId, long seq, string json, DateTimeOffset at)
+    {
+        if (db.Staging is not { } staging) return ExecAsync(db, InsertMessageSql, playerId, seq, json, at);
+        staging.Staged(playerId);
+        return ExecAsync(db, StageMessageSql, playerId, seq, json, at);
+    }
+
+    /// <summary>A new message whose stored text is <c>{"seq":</c>, the number, then <paramref name="tail"/>; staged as <see cref="InsertMessageAsync"/> is.</summary>
+    public static async Task InsertTailAsync(GameDb db, string playerId, long seq, string tail, DateTimeOffset at)
+    {
+        if (RawOf(db) is { } raw)
+        {
+            raw.InsertTail(playerId, seq, tail, at);
+            return;
+        }
+        db.Staging?.Staged(playerId);
+        await ExecAsync(db, db.Staging is null ? InsertTailSql : StageTailSql, playerId, seq, tail, at).ConfigureAwait(false);
+    }
 
     public static Task<int> InsertPushAsync(GameDb db, string playerId, string pushId, string title, string body, DateTimeOffset at) =>
         ExecAsync(db, InsertPushSql, playerId, pushId, title, body, at);
@@ -963,8 +994,8 @@ public static class Statements
         if (await ExecAsync(db, update, Int(a[0]), decided ? 1 : 0, decided ? 0 : 1, 0, seqA).ConfigureAwait(false) != 1
             || await ExecAsync(db, update, Int(b[0]), 0, decided ? 0 : 1, decided ? 1 : 0, seqB).ConfigureAwait(false) != 1)
             throw new DbUpdateException("player row missing");
-        await ExecAsync(db, InsertTailSql, e.First, seqA, e.FirstTail, at).ConfigureAwait(false);
-        await ExecAsync(db, InsertTailSql, e.Second, seqB, e.SecondTail, at).ConfigureAwait(false);
+        await InsertTailAsync(db, e.First, seqA, e.FirstTail, at).ConfigureAwait(false);
+        await InsertTailAsync(db, e.Second, seqB, e.SecondTail, at).ConfigureAwait(false);
         if (decided) await ScoreWinAsync(db, Wire.AllTime, Scoring.MonthlyCode(at), e.First, e.WinPoints, e.Second, e.LosePoints, at).ConfigureAwait(false);
         return (seqA, seqB);
     }
@@ -1021,7 +1052,7 @@ public sealed record BoardMove(string Id, Guid Read, Guid Version, string Cells,
 /// only bound, stepped and reset after that, without the command, reader and parameter objects around every run. Used
 /// on the writer's own connection only, which one thread uses at a time; what the statements write is the same.
 /// </summary>
-internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
+internal sealed class RawStatements(SQLitePCL.sqlite3 handle, MessageStaging? staging) : IDisposable
 {
     private sealed record Prepared(SQLitePCL.sqlite3_stmt Statement, int[] Slots);
 
@@ -1178,9 +1209,11 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         return (seq1, seq2);
     }
 
-    private void InsertTail(string playerId, long seq, string tail, DateTimeOffset at)
+    /// <summary>A new message, staged when the connection stages them (see <see cref="Statements.InsertTailAsync"/>).</summary>
+    public void InsertTail(string playerId, long seq, string tail, DateTimeOffset at)
     {
-        var insert = Get(Statements.InsertTailSql, 4);
+        staging?.Staged(playerId);
+        var insert = Get(staging is null ? Statements.InsertTailSql : Statements.StageTailSql, 4);
         Text(insert, 0, playerId);
         Number(insert, 1, seq);
         Text(insert, 2, tail);
@@ -1224,6 +1257,55 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle) : IDisposable
         Number(write, 1, seq);
         if (Run(write.Statement) != 1) throw new DbUpdateException("player row missing");
         return (seq, push);
+    }
+
+    private const string ScanStaged = "SELECT rowid, \"PlayerId\", \"Seq\" FROM \"NewMessages\" WHERE rowid <= @p0";
+    private const string MoveStaged = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                      + "SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\" WHERE rowid = @p0";
+    private const string DropStaged = "DELETE FROM \"NewMessages\" WHERE rowid <= @p0";
+    private const string LastStaged = "SELECT coalesce(max(rowid), 0) FROM \"NewMessages\"";
+
+    /// <summary>
+    /// Moves the staged messages up to rowid <paramref name="upTo"/> into Messages, but for those acknowledged already
+    /// (the client has them: an acknowledgement not yet applied would only delete them again), and drops them from the
+    /// staging table. Inside the caller's transaction. Answers the rows moved and dropped, and the largest rowid left.
+    /// </summary>
+    public (int Moved, int Dropped, long Mark) Settle(long upTo, AckBuffer acks)
+    {
+        var scan = Get(ScanStaged, 1);
+        var move = Get(MoveStaged, 1);
+        Number(scan, 0, upTo);
+        int moved = 0, dropped = 0;
+        Span<char> id = stackalloc char[64];
+        try
+        {
+            int rc;
+            while ((rc = SQLitePCL.raw.sqlite3_step(scan.Statement)) == SQLitePCL.raw.SQLITE_ROW)
+            {
+                var rowid = SQLitePCL.raw.sqlite3_column_int64(scan.Statement, 0);
+                var seq = SQLitePCL.raw.sqlite3_column_int64(scan.Statement, 2);
+                var text = SQLitePCL.raw.sqlite3_column_blob(scan.Statement, 1);
+                var acked = text.Length <= id.Length && System.Text.Encoding.UTF8.TryGetChars(text, id, out var chars)
+                    ? acks.Acknowledged(id[..chars])
+                    : acks.Acknowledged(System.Text.Encoding.UTF8.GetString(text));
+                if (seq <= acked)
+                {
+                    dropped++;
+                    continue;
+                }
+                Number(move, 0, rowid);
+                Run(move.Statement);
+                moved++;
+            }
+            Check(rc);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(scan.Statement);
+        }
+        Exec(DropStaged, upTo);
+        var mark = Row(LastStaged) is [long last] ? last : 0;
+        return (moved, dropped, mark);
     }
 
     public void Dispose()

@@ -287,7 +287,12 @@ public sealed class Work(GameDb db, DateTimeOffset now, Presence presence, Runni
     {
         recipient.MessageSeq++;
         var json = Compose(recipient.Id, recipient.MessageSeq, kind, message);
-        Db.Messages.Add(new MessageRow { PlayerId = recipient.Id, Seq = recipient.MessageSeq, Json = json, CreatedAt = Now });
+        if (Db.Staging is { } staging)
+        {
+            staging.Staged(recipient.Id);
+            Db.NewMessages.Add(new NewMessageRow { PlayerId = recipient.Id, Seq = recipient.MessageSeq, Json = json, CreatedAt = Now });
+        }
+        else Db.Messages.Add(new MessageRow { PlayerId = recipient.Id, Seq = recipient.MessageSeq, Json = json, CreatedAt = Now });
         if (pushNote is { } note && recipient.PushId is { Length: > 0 } pushId && !presence.IsOnline(recipient.Id))
             Db.PushRecords.Add(new PushRecordRow { PlayerId = recipient.Id, PushId = pushId, Title = note.Title, Body = note.Body, CreatedAt = Now });
     }
@@ -415,6 +420,8 @@ public sealed class Store : IAsyncDisposable
     // Batches the writer has run; the checkpointer copies the log only when this moved, so an idle server stays idle.
     private long _batchesWritten;
     private readonly RunningMatches _matches = new();
+    // SQLite: where new messages wait to be settled into Messages; null on PostgreSQL, which writes them there directly.
+    private readonly MessageStaging? _staging;
 
     /// <summary>Running matches as this node last wrote or queued them.</summary>
     public RunningMatches Matches => _matches;
@@ -423,7 +430,7 @@ public sealed class Store : IAsyncDisposable
     private long _fullUntil;
     private static readonly TimeSpan FullRetryAfter = TimeSpan.FromSeconds(1);
 
-    public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, ILogger<Store> log)
+    public Store(IDbContextFactory<GameDb> factory, ServerOptions options, Presence presence, IHubContext<GameHub> hub, AckBuffer acks, ILogger<Store> log)
     {
         _factory = factory;
         _options = options;
@@ -431,6 +438,7 @@ public sealed class Store : IAsyncDisposable
         _hub = hub;
         _log = log;
         _sqlite = !options.DatabaseProvider.Equals("Postgres", StringComparison.OrdinalIgnoreCase);
+        if (_sqlite) _staging = new MessageStaging(acks);
         // Each writer holds a connection of the node's pool for good: at most a quarter of the pool, so reads keep theirs.
         var writers = Math.Max(0, options.PostgresWriters);
         if (options.DatabasePoolSize > 0) writers = Math.Min(writers, Math.Max(1, options.DatabasePoolSize / 4));
@@ -455,6 +463,7 @@ public sealed class Store : IAsyncDisposable
     public GameDb Read()
     {
         var db = _factory.CreateDbContext();
+        db.Staging = null; // a pooled context may have been a write context before
         db.ChangeTracker.QueryTrackingBehavior = QueryTrackingBehavior.NoTracking;
         return db;
     }
@@ -510,6 +519,7 @@ public sealed class Store : IAsyncDisposable
             try
             {
                 await using var db = _factory.CreateDbContext();
+                db.Staging = _staging;
                 var work = new Work(db, Now, _presence, _matches);
                 await using var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false);
                 var result = await body(work).ConfigureAwait(false);
@@ -750,6 +760,7 @@ public sealed class Store : IAsyncDisposable
     private async Task RunQueuedAsync(Lane lane, ChannelReader<Job> reader, List<Job> batch)
     {
         if (_sqlite) await CatchUpAsync(lane).ConfigureAwait(false);
+        if (_staging is { Wanted: true }) await SettleAsync(lane).ConfigureAwait(false);
         batch.Clear();
         while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
         if (Environment.TickCount64 < Interlocked.Read(ref _fullUntil))
@@ -779,30 +790,96 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
+    /// <summary>The writer's context, opened on first use and again after a fault closed it.</summary>
+    private async Task<GameDb> WriterDbAsync(Lane lane)
+    {
+        if (lane.Db is { } open) return open;
+        // One context and connection for the writer's life: its prepared statements stay prepared.
+        var fresh = _factory.CreateDbContext();
+        fresh.Staging = _staging;
+        fresh.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
+        await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
+        if (fresh.Database.GetDbConnection() is Npgsql.NpgsqlConnection npgsql) lane.Pid = npgsql.ProcessID;
+        if (_sqlite)
+        {
+            // The checkpointer copies the log in the background and the writer catches up between batches (see
+            // CatchUpFrames); the writer checkpoints itself inside a commit only once the log has grown past 50,000
+            // pages (about 200 MB), when readers kept both from catching up.
+            await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
+            // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
+            await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
+            Statements.UseRaw(fresh);
+        }
+        lane.Db = fresh;
+        return fresh;
+    }
+
+    /// <summary>Closes the writer's connection for real (not back to the pool), ending whatever is left of its transaction; the next batch opens a fresh one.</summary>
+    private static async Task DropWriterAsync(Lane lane, GameDb db)
+    {
+        lane.Db = null;
+        Statements.DropDeferred(db);
+        Statements.DropRaw(db);
+        if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
+        await db.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The SQLite writer's settle of staged messages (see <see cref="MessageStaging"/>), between batches and in a
+    /// transaction of its own. One that fails leaves the rows staged: they are settled a second later, and a Resume
+    /// waiting for it reads them where they are.
+    /// </summary>
+    private async Task SettleAsync(Lane lane)
+    {
+        var staging = _staging!;
+        var (upTo, asked) = staging.Begin();
+        GameDb? db = null;
+        try
+        {
+            db = await WriterDbAsync(lane).ConfigureAwait(false);
+            await using (var tx = await db.Database.BeginTransactionAsync().ConfigureAwait(false))
+            {
+                var (_, _, mark) = Statements.Settle(db, upTo, staging.Acks);
+                await tx.CommitAsync().ConfigureAwait(false);
+                staging.Settled(mark, asked);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (StorageFullException.IsDiskFull(e)) DiskFull();
+            else _log.SettleFailed(e.Message);
+            if (db is not null) await DropWriterAsync(lane, db).ConfigureAwait(false);
+            staging.Failed(e, asked);
+        }
+    }
+
+    /// <summary>
+    /// Before a Resume reads the player's messages: true once every message stored for the player before now is in
+    /// Messages, waiting for the writer to settle the staged ones when the player may have some (see
+    /// <see cref="MessageStaging"/>); false when that settle failed or took too long, and they are to be read where they are staged too.
+    /// </summary>
+    public async Task<bool> SettledForAsync(string playerId)
+    {
+        if (_staging is not { } staging || !staging.MayHaveStaged(playerId)) return true;
+        var settled = staging.AskAsync();
+        // Wakes a writer waiting for work: an empty unit, queued past any refusal for a full disk (the settle comes first).
+        if (!_lanes[0].Queue.Writer.TryWrite(new Job<int>(null, _ => Task.FromResult(0), _ => Task.FromResult(true), 0))) return false;
+        try
+        {
+            await settled.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     private async Task RunBatchAsync(Lane lane, List<Job> batch)
     {
         var done = new List<(Job Job, Work Work)>(batch.Count);
         var again = new List<Job>();
-        if (lane.Db is null)
-        {
-            // One context and connection for the writer's life: its prepared statements stay prepared.
-            var fresh = _factory.CreateDbContext();
-            fresh.Database.AutoSavepointsEnabled = false; // each unit has its savepoint already
-            await fresh.Database.OpenConnectionAsync().ConfigureAwait(false);
-            if (fresh.Database.GetDbConnection() is Npgsql.NpgsqlConnection npgsql) lane.Pid = npgsql.ProcessID;
-            if (_sqlite)
-            {
-                // The checkpointer copies the log in the background and the writer catches up between batches (see
-                // CatchUpFrames); the writer checkpoints itself inside a commit only once the log has grown past 50,000
-                // pages (about 200 MB), when readers kept both from catching up.
-                await ExecAsync(fresh, "PRAGMA wal_autocheckpoint=50000").ConfigureAwait(false);
-                // The per-unit savepoints keep their journal in memory instead of spilling it to temporary files.
-                await ExecAsync(fresh, "PRAGMA temp_store=MEMORY").ConfigureAwait(false);
-                Statements.UseRaw(fresh);
-            }
-            lane.Db = fresh;
-        }
-        var db = lane.Db;
+        var db = await WriterDbAsync(lane).ConfigureAwait(false);
         lane.Xid = null;
         var broken = false;
         // Units whose commit lost its connection without the database saying whether it went through.
@@ -961,11 +1038,7 @@ public sealed class Store : IAsyncDisposable
         {
             // Closing the connection for real (not back to the pool) ends whatever is left of the transaction and its
             // lock; the next batch opens a fresh one.
-            lane.Db = null;
-            Statements.DropDeferred(db);
-            Statements.DropRaw(db);
-            if (db.Database.GetDbConnection() is Microsoft.Data.Sqlite.SqliteConnection conn) Microsoft.Data.Sqlite.SqliteConnection.ClearPool(conn);
-            await db.DisposeAsync().ConfigureAwait(false);
+            await DropWriterAsync(lane, db).ConfigureAwait(false);
             throw;
         }
         if (broken)
@@ -1116,6 +1189,7 @@ public sealed class Store : IAsyncDisposable
             _log.WriterDidNotFinish();
             return;
         }
+        _staging?.Abandon();
         _pushQueue!.Writer.TryComplete();
         await _pusher!.ConfigureAwait(false);
         await _stop.CancelAsync().ConfigureAwait(false);
