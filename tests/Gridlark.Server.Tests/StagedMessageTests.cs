@@ -1,4 +1,5 @@
 using Gridlark.Backend;
+using Gridlark.Server.Data;
 using Gridlark.Server.Services;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.EntityFrameworkCore;
@@ -125,24 +126,30 @@ public sealed class StagedMessageTests(SmallPageServer server) : IClassFixture<S
     }
 
     [Fact]
-    public async Task Messages_staged_when_the_server_stopped_are_all_resumed_after_it_starts_again()
+    public async Task A_stop_settles_what_is_staged_and_a_start_settles_what_a_crash_left()
     {
         var (id, hub, token) = await BareAsync();
         await using (hub)
         {
             await Store_(id, [301, 302]);
-            // Acknowledged in memory only: after the restart nothing says so, and the message is kept.
+            // Processed by the client, the acknowledgement known only to this node's memory: a stop must not lose it.
             await hub.InvokeAsync(Wire.AckMethod, 301L);
         }
-        // A stop settles nothing: the rows are still staged in the file, as after a crash.
-        if (!TestDatabase.Postgres) Holds(await WhereAsync(id, 300), [], [301, 302]);
-        await server.RestartAsync();
-        if (!TestDatabase.Postgres) Holds(await WhereAsync(id, 300), [301, 302], []);
+        // Two more written into the file while no server runs, as a crash leaves staged rows no node's memory knows.
+        var table = TestDatabase.Postgres ? "Messages" : GameDb.NewMessagesTable;
+        await server.RestartAsync(async () =>
+        {
+            // Both ways the stop kept the message not acknowledged, and that one alone.
+            Assert.Equal(["302"], await server.QueryAsync($"SELECT \"Seq\" FROM \"Messages\" WHERE \"PlayerId\" = '{id}' AND \"Seq\" > 300"));
+            if (!TestDatabase.Postgres) Assert.Empty(await server.QueryAsync($"SELECT \"Seq\" FROM \"{GameDb.NewMessagesTable}\""));
+            await server.ExecuteAsync($"INSERT INTO \"{table}\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                      + $"VALUES ('{id}', 303, '{{\"seq\":303}}', 0), ('{id}', 304, '{{\"seq\":304}}', 0); "
+                                      + $"UPDATE \"Players\" SET \"MessageSeq\" = 304 WHERE \"Id\" = '{id}'");
+        });
+        if (!TestDatabase.Postgres) Holds(await WhereAsync(id, 300), [302, 303, 304], []);
         await using var again = Connect(token);
         await again.StartAsync();
-        // The acknowledgement known only to the stopped node's memory went with it, so on SQLite that message is kept;
-        // PostgreSQL applied it at the stop.
-        Assert.Equal(TestDatabase.Postgres ? [302L] : [301L, 302L], await ResumeAsync(again, 300));
-        Assert.Equal([302L], await ResumeAsync(again, 301));
+        Assert.Equal([302L, 303L, 304L], await ResumeAsync(again, 300));
+        Assert.Equal([304L], await ResumeAsync(again, 303));
     }
 }

@@ -164,11 +164,19 @@ public class ServerFixture : IAsyncLifetime
         return rows;
     }
 
-    /// <summary>Stops the server and starts a new one on the same port and database file.</summary>
-    public async Task RestartAsync()
+    /// <summary>Stops the server and starts a new one on the same port and database file; <paramref name="whileStopped"/> runs between.</summary>
+    public async Task RestartAsync(Func<Task>? whileStopped = null)
     {
         await Server.DisposeAsync();
-        Server = await GridlarkServerHost.StartAsync(Options($"http://127.0.0.1:{_port}"), logging: Capture);
+        try
+        {
+            if (whileStopped is not null) await whileStopped();
+        }
+        finally
+        {
+            // Started again whatever happened meanwhile, so the fixture's other tests still have a server.
+            Server = await GridlarkServerHost.StartAsync(Options($"http://127.0.0.1:{_port}"), logging: Capture);
+        }
     }
 
     public async Task DisposeAsync()

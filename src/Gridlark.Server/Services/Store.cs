@@ -738,6 +738,7 @@ public sealed class Store : IAsyncDisposable
                 var batch = new List<Job>(MaxBatch);
                 while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
                     RunQueuedAsync(lane, reader, batch).GetAwaiter().GetResult();
+                if (_staging is not null) SettleAllAsync(lane).GetAwaiter().GetResult();
                 finished.TrySetResult();
             }
             catch (Exception e)
@@ -754,6 +755,18 @@ public sealed class Store : IAsyncDisposable
         var reader = lane.Queue.Reader;
         var batch = new List<Job>(MaxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false)) await RunQueuedAsync(lane, reader, batch).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The SQLite writer's last work at a stop: everything staged is settled, as the acknowledgements only this node's
+    /// memory knows would otherwise go with it and those messages come back at the next start. After a crash the
+    /// start settles what is left.
+    /// </summary>
+    private async Task SettleAllAsync(Lane lane)
+    {
+        var all = _staging!.AskAsync();
+        await SettleAsync(lane).ConfigureAwait(false);
+        if (all.IsFaulted) _ = all.Exception; // logged by the settle; nobody else waits for it
     }
 
     /// <summary>One batch of whatever has queued up.</summary>
