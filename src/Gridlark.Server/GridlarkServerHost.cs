@@ -384,8 +384,7 @@ public static class GridlarkServerHost
             // known only to the node's memory, so Resume would not know to wait for them. Acknowledged ones are moved
             // too, as nothing says so any more; the clients' next acknowledgements delete them.
             await using var tx = await db.Database.BeginTransactionAsync();
-            await db.Database.ExecuteSqlRawAsync("INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
-                                                 + "SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\" ORDER BY rowid");
+            await db.Database.ExecuteSqlRawAsync(RawStatements.CopyStagedSql + " ORDER BY rowid");
             await db.Database.ExecuteSqlRawAsync("DELETE FROM \"NewMessages\"");
             await tx.CommitAsync();
         }

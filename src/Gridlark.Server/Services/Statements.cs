@@ -1260,8 +1260,10 @@ internal sealed class RawStatements(SQLitePCL.sqlite3 handle, MessageStaging? st
     }
 
     private const string ScanStaged = "SELECT rowid, \"PlayerId\", \"Seq\" FROM \"NewMessages\" WHERE rowid <= @p0";
-    private const string MoveStaged = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
-                                      + "SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\" WHERE rowid = @p0";
+    /// <summary>Copies staged messages into Messages: the settle's, one row at a time, and the start's, all of them.</summary>
+    internal const string CopyStagedSql = "INSERT INTO \"Messages\" (\"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\") "
+                                          + "SELECT \"PlayerId\", \"Seq\", \"Json\", \"CreatedAt\" FROM \"NewMessages\"";
+    private const string MoveStaged = CopyStagedSql + " WHERE rowid = @p0";
     private const string DropStaged = "DELETE FROM \"NewMessages\" WHERE rowid <= @p0";
     private const string LastStaged = "SELECT coalesce(max(rowid), 0) FROM \"NewMessages\"";
 
